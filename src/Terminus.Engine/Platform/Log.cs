@@ -1,0 +1,108 @@
+namespace Terminus.Engine.Platform;
+
+public enum LogLevel
+{
+    Information = 0,
+    Warning = 1,
+    Error = 2,
+}
+
+public readonly record struct LogEntry(LogLevel Level, string Message, long Frame);
+
+public interface ILogSink
+{
+    void Write(in LogEntry entry);
+}
+
+/// <summary>The debug log. Lines have no effect on play; sinks decide where they go.</summary>
+public sealed class Log
+{
+    private readonly List<ILogSink> sinks = new();
+    private Func<long> frame = static () => 0;
+
+    public void AddSink(ILogSink sink) => sinks.Add(sink);
+    public void RemoveSink(ILogSink sink) => sinks.Remove(sink);
+
+    internal void UseFrameCounter(Func<long> counter) => frame = counter;
+
+    public void Info(string message) => Write(LogLevel.Information, message);
+    public void Warning(string message) => Write(LogLevel.Warning, message);
+    public void Error(string message) => Write(LogLevel.Error, message);
+
+    public void Write(LogLevel level, string message)
+    {
+        var e = new LogEntry(level, message, frame());
+        for (int i = 0; i < sinks.Count; i++) sinks[i].Write(e);
+    }
+}
+
+/// <summary>Keeps every line in memory, for tests and the in-game console.</summary>
+public sealed class MemoryLogSink : ILogSink
+{
+    private readonly List<LogEntry> entries = new();
+    public IReadOnlyList<LogEntry> Entries => entries;
+    public void Write(in LogEntry entry) => entries.Add(entry);
+    public void Clear() => entries.Clear();
+
+    public IEnumerable<string> Lines(LogLevel? level = null) =>
+        entries.Where(e => level is null || e.Level == level).Select(e => e.Message);
+
+    public int Count(string message, LogLevel? level = null) =>
+        entries.Count(e => e.Message == message && (level is null || e.Level == level));
+}
+
+/// <summary>Writes to standard error at or above a level.</summary>
+public sealed class ConsoleLogSink(LogLevel minimum) : ILogSink
+{
+    public void Write(in LogEntry entry)
+    {
+        if (entry.Level < minimum) return;
+        Console.Error.WriteLine($"[{Label(entry.Level)}] {entry.Message}");
+    }
+
+    internal static string Label(LogLevel l) => l switch
+    {
+        LogLevel.Warning => "warning",
+        LogLevel.Error => "error",
+        _ => "info",
+    };
+}
+
+/// <summary>Appends every line to a file; if the file cannot be written it goes quiet.</summary>
+public sealed class FileLogSink : ILogSink, IDisposable
+{
+    private StreamWriter? writer;
+
+    public FileLogSink(string path)
+    {
+        try
+        {
+            writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            writer = null;
+        }
+    }
+
+    public bool IsOpen => writer is not null;
+
+    public void Write(in LogEntry entry)
+    {
+        if (writer is null) return;
+        try
+        {
+            writer.WriteLine($"{entry.Frame,8} [{ConsoleLogSink.Label(entry.Level)}] {entry.Message}");
+        }
+        catch (IOException)
+        {
+            writer = null;
+        }
+    }
+
+    public void Dispose()
+    {
+        writer?.Dispose();
+        writer = null;
+    }
+}

@@ -1,0 +1,13 @@
+namespace Terminus.Game.state;
+
+/// <summary>
+/// The game's class-level fields live for the whole run. Tests start from launch values through here;
+/// every component that owns such fields adds its reset to this list.
+/// </summary>
+public static class ClassLevelState
+{
+    public static void ResetAll()
+    {
+        Constants.ResetStatics();
+    }
+}

@@ -1,0 +1,85 @@
+using System.CommandLine;
+
+namespace Terminus;
+
+/// <summary>What the command line asked for, checked before anything is opened or written.</summary>
+public sealed record LaunchOptions
+{
+    public string? DataDir { get; init; }
+    public int? Seed { get; init; }
+    public int Scene { get; init; }
+    public bool Headless { get; init; }
+    public int? Frames { get; init; }
+    public bool Verbose { get; init; }
+
+    /// <summary>Parses arguments. Returns null and an exit code when the run should end at once (help, or bad arguments).</summary>
+    public static (LaunchOptions? options, int exitCode) Parse(string[] args, TextWriter output, TextWriter error)
+    {
+        var dataDir = new Option<string?>("--data-dir") { Description = "Folder for saves and the log (default: $XDG_DATA_HOME/terminus or ~/.local/share/terminus)", HelpName = "DIR" };
+        var seed = IntOption("--seed", "Seed for the random source, to make a run reproducible", "N");
+        var scene = IntOption("--scene", "Start in the scene with this index (0 main menu ... 4 gameplay; default 0)", "INDEX");
+        var headless = new Option<bool>("--headless") { Description = "Run without a window (needs --frames)" };
+        var frames = IntOption("--frames", "Run this many frames, then exit", "N");
+        var verbose = new Option<bool>("--verbose") { Description = "Print every log line, not only warnings and errors" };
+
+        var root = new RootCommand("Terminus: drive a bus through town, park it at the stop, pick up passengers and drop them off before the clock runs out.")
+        {
+            dataDir, seed, scene, headless, frames, verbose,
+        };
+
+        var result = root.Parse(args);
+        if (result.Errors.Count > 0)
+        {
+            foreach (var e in result.Errors) error.WriteLine($"terminus: {e.Message}");
+            error.WriteLine("Try 'terminus --help' for the options.");
+            return (null, 2);
+        }
+        if (result.Action is not null && result.CommandResult.Command == root && args.Any(a => a is "--help" or "-h" or "-?" or "/?" or "/h"))
+        {
+            result.Invoke(new InvocationConfiguration { Output = output, Error = error });
+            return (null, 0);
+        }
+
+        var o = new LaunchOptions
+        {
+            DataDir = result.GetValue(dataDir),
+            Seed = result.GetValue(seed),
+            Scene = result.GetValue(scene) ?? 0,
+            Headless = result.GetValue(headless),
+            Frames = result.GetValue(frames),
+            Verbose = result.GetValue(verbose),
+        };
+
+        string? problem = o.Check();
+        if (problem is not null)
+        {
+            error.WriteLine($"terminus: {problem}");
+            error.WriteLine("Try 'terminus --help' for the options.");
+            return (null, 2);
+        }
+        return (o, 0);
+    }
+
+    /// <summary>An optional whole-number option with a plain message for anything else.</summary>
+    internal static Option<int?> IntOption(string name, string description, string helpName) => new(name)
+    {
+        Description = description,
+        HelpName = helpName,
+        CustomParser = r =>
+        {
+            string text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+            if (int.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out int v)) return v;
+            r.AddError($"{name} expects a whole number, not '{text}'");
+            return null;
+        },
+    };
+
+    private string? Check()
+    {
+        if (Scene is < 0 or > 4) return $"--scene must be a scene index from 0 to 4, not {Scene}";
+        if (Frames is < 0) return $"--frames must be 0 or more, not {Frames}";
+        if (Headless && Frames is null) return "--headless needs --frames N";
+        if (DataDir is not null && DataDir.Trim().Length == 0) return "--data-dir must name a folder";
+        return null;
+    }
+}

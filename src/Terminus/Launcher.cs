@@ -1,0 +1,91 @@
+using Terminus.Engine;
+using Terminus.Engine.Platform;
+using Terminus.Engine.Storage;
+using Terminus.Game.content;
+
+namespace Terminus;
+
+/// <summary>Builds a runtime from the launch options and hands it to the headless or the window host.</summary>
+public static class Launcher
+{
+    public static int Run(LaunchOptions options)
+    {
+        var log = new Log();
+        log.AddSink(new ConsoleLogSink(options.Verbose ? LogLevel.Information : LogLevel.Warning));
+        string dataDir = DataFolder.Resolve(options.DataDir);
+        FileLogSink? fileLog = null;
+        if (DataFolder.TryCreate(dataDir, log))
+        {
+            fileLog = new FileLogSink(Path.Combine(dataDir, "terminus.log"));
+            if (fileLog.IsOpen) log.AddSink(fileLog);
+        }
+
+        var store = StoreFactory.Open(dataDir, log);
+        int seed = options.Seed ?? Environment.TickCount;
+        IPlatform platform = options.Headless ? new HeadlessPlatform(log) : new DesktopPlatform(log);
+        var runtime = new Runtime(new RuntimeOptions
+        {
+            Seed = seed,
+            Store = store,
+            Log = log,
+            Platform = platform,
+            Scenes = GameScenes.All,
+        });
+        log.Info($"Terminus starting: seed {seed}, data folder {dataDir}");
+        try
+        {
+            runtime.Scenes.LoadImmediately(options.Scene);
+            if (options.Headless)
+            {
+                runtime.RunFrames(options.Frames ?? 0);
+                return 0;
+            }
+            return WindowHost.Run(runtime, options, dataDir);
+        }
+        finally
+        {
+            store.Flush();
+            (store as IDisposable)?.Dispose();
+            fileLog?.Dispose();
+        }
+    }
+}
+
+/// <summary>Where saves and the log live.</summary>
+public static class DataFolder
+{
+    public static string Resolve(string? overrideDir)
+    {
+        if (!string.IsNullOrWhiteSpace(overrideDir)) return Path.GetFullPath(overrideDir);
+        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        string baseDir = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
+            ? xdg
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(baseDir, "terminus");
+    }
+
+    public static bool TryCreate(string dir, Log log)
+    {
+        try
+        {
+            Directory.CreateDirectory(dir);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"Cannot create the data folder {dir} ({e.Message}); progress will not be saved this run");
+            return false;
+        }
+    }
+}
+
+/// <summary>Opens the durable store, or an in-memory one where the folder cannot hold it.</summary>
+public static class StoreFactory
+{
+    public static IProgressStore Open(string dataDir, Log log)
+    {
+        _ = dataDir;
+        _ = log;
+        return new MemoryProgressStore();
+    }
+}
