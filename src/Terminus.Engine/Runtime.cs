@@ -182,6 +182,6 @@ public sealed class Runtime
     {
         Lifecycle.Sleep(b);
         Routines.StopAll(b);
-        if (b.Created) Lifecycle.Guard(b, "OnDestroy", static x => x.OnDestroy());
+        if (b.Created) Lifecycle.Guard(b, "OnDestroy", static x => x.CallDestroy());
     }
 }

@@ -32,13 +32,13 @@ public sealed class Lifecycle
         if (!b.Created)
         {
             b.Created = true;
-            Guard(b, "OnCreate", static x => x.OnCreate());
+            Guard(b, "OnCreate", static x => x.CallCreate());
             if (!b.Object.ActiveInHierarchy) return;
         }
         if (b.Enabled && !b.Live)
         {
             b.Live = true;
-            Guard(b, "OnEnable", static x => x.OnEnable());
+            Guard(b, "OnEnable", static x => x.CallEnable());
             if (!b.Started && !b.StartQueued)
             {
                 b.StartQueued = true;
@@ -52,7 +52,7 @@ public sealed class Lifecycle
         if (b.Live)
         {
             b.Live = false;
-            Guard(b, "OnDisable", static x => x.OnDisable());
+            Guard(b, "OnDisable", static x => x.CallDisable());
         }
         if (stopRoutines) runtime.Routines.StopRoutinesOnly(b);
     }
@@ -74,7 +74,7 @@ public sealed class Lifecycle
         if (b.Started || !b.Live) return;
         b.Started = true;
         b.StartQueued = false;
-        Guard(b, "OnStart", static x => x.OnStart());
+        Guard(b, "OnStart", static x => x.CallStart());
     }
 
     internal void DispatchPhysicsStep()
@@ -87,7 +87,7 @@ public sealed class Lifecycle
             if (!b.Live) continue;
             if (!b.Started) EnsureStarted(b);
             if (!b.Live) continue;
-            Guard(b, "OnPhysicsStep", static x => x.OnPhysicsStep());
+            Guard(b, "OnPhysicsStep", static x => x.CallPhysicsStep());
         }
     }
 
@@ -101,7 +101,7 @@ public sealed class Lifecycle
             if (!b.Live) continue;
             if (!b.Started) EnsureStarted(b);
             if (!b.Live) continue;
-            Guard(b, "OnFrame", static x => x.OnFrame());
+            Guard(b, "OnFrame", static x => x.CallFrame());
         }
     }
 
@@ -135,7 +135,7 @@ public sealed class Lifecycle
             if (overrides.TryGetValue(t, out var v)) return v;
             const BindingFlags flags = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
             bool Overridden(string name) => t.GetMethod(name, flags, Type.EmptyTypes)!.DeclaringType != typeof(Behaviour);
-            v = (Overridden(nameof(Behaviour.OnFrame)), Overridden(nameof(Behaviour.OnPhysicsStep)));
+            v = (Overridden("OnFrame"), Overridden("OnPhysicsStep"));
             overrides[t] = v;
             return v;
         }

@@ -1,0 +1,54 @@
+using Terminus.Engine.Platform;
+
+namespace Terminus.Engine.Tests.Support;
+
+/// <summary>Builds a one-scene runtime around a few lines of content.</summary>
+public static class TestScene
+{
+    public static Runtime With(Action<Scene> build, MemoryLogSink? logSink = null, int seed = 1)
+    {
+        var log = new Log();
+        if (logSink is not null) log.AddSink(logSink);
+        var rt = new Runtime(new RuntimeOptions
+        {
+            Seed = seed,
+            Log = log,
+            Scenes = [new SceneDefinition("test", build), new SceneDefinition("second", _ => { })],
+        });
+        rt.Scenes.LoadImmediately(0);
+        return rt;
+    }
+}
+
+/// <summary>Writes every step it receives into a shared journal.</summary>
+public class Recorder : Behaviour
+{
+    public List<string> Journal { get; set; } = new();
+    public string Label { get; set; } = "";
+    public Action<Recorder>? OnFrameAction { get; set; }
+    public Action<Recorder>? OnStartAction { get; set; }
+
+    /// <summary>Physics steps are journaled only when asked, since their count depends on frame length.</summary>
+    public bool RecordPhysics { get; set; }
+
+    private void Add(string step) => Journal.Add($"{Label}.{step}");
+
+    protected override void OnCreate() => Add("create");
+    protected override void OnEnable() => Add("enable");
+    protected override void OnDisable() => Add("disable");
+    protected override void OnStart()
+    {
+        Add("start");
+        OnStartAction?.Invoke(this);
+    }
+    protected override void OnPhysicsStep()
+    {
+        if (RecordPhysics) Add("physics");
+    }
+    protected override void OnFrame()
+    {
+        Add("frame");
+        OnFrameAction?.Invoke(this);
+    }
+    protected override void OnDestroy() => Add("destroy");
+}
