@@ -1,0 +1,57 @@
+using System.Diagnostics;
+using Terminus.Engine;
+
+namespace Terminus.Bench;
+
+/// <summary>The bare frame loop: 10,000 objects whose behaviour does a little arithmetic per frame and per physics step.</summary>
+internal static class FrameLoopBench
+{
+    private sealed class Busy : Behaviour
+    {
+        private float a = 1, b;
+        protected override void OnFrame()
+        {
+            a = a * 1.0001f + 0.5f;
+            if (a > 1000f) a = 1;
+        }
+        protected override void OnPhysicsStep() => b += a * 0.001f;
+    }
+
+    public static void Run()
+    {
+        const int objects = 10_000, warmup = 300, frames = 3000;
+        var rt = new Runtime(new RuntimeOptions
+        {
+            Seed = 1,
+            Scenes = [new SceneDefinition("bench", s =>
+            {
+                for (int i = 0; i < objects; i++) s.CreateObject("o" + i).AddComponent<Busy>();
+            })],
+        });
+        rt.Scenes.LoadImmediately(0);
+        rt.RunFrames(warmup);
+
+        var times = new double[frames];
+        long allocBefore = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            rt.Frame(1f / 60f);
+            times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
+        Array.Sort(times);
+        Stats.Print(new Dictionary<string, object>
+        {
+            ["scenario"] = "frameloop",
+            ["objects"] = objects,
+            ["frames"] = frames,
+            ["p50_ms"] = Stats.Round(Stats.Percentile(times, 50)),
+            ["p99_ms"] = Stats.Round(Stats.Percentile(times, 99)),
+            ["max_ms"] = Stats.Round(times[^1]),
+            ["bytes_per_frame"] = Stats.Round((double)allocated / frames, 2),
+            ["goal_p99_ms"] = 1.0,
+            ["goal_bytes_per_frame"] = 0,
+        });
+    }
+}
