@@ -1,0 +1,71 @@
+using System.Numerics;
+using Terminus.Engine;
+
+namespace Terminus.Game.camera;
+
+/// <summary>The camera rig: picks which of the bus's camera points the follow camera trails.</summary>
+public sealed class CameraController : Behaviour
+{
+    public SmoothFollow1? smooth;
+    public SceneObject? maincam;
+    private int camnum;
+    private SceneObject? campositions;
+    private bool rotatecam;
+
+    /// <summary>Spin rate of camera point 0 in the end-of-level orbit, degrees per second.</summary>
+    private const float OrbitDegreesPerSecond = 35f;
+
+    public void SetDefaultCam(SceneObject obj)
+    {
+        campositions = obj.FindChild("campos");
+        if (campositions is null || smooth is null) return;
+        smooth.target = Point(0);
+        smooth.distance = 6f;
+        smooth.height = 3f;
+    }
+
+    public void RotateCam(SceneObject obj)
+    {
+        campositions = obj.FindChild("campos");
+        if (campositions is null || smooth is null) return;
+        smooth.target = Point(4);
+        smooth.distance = 10f;
+        smooth.height = 3f;
+        rotatecam = true;
+    }
+
+    public void CamBtnClick()
+    {
+        if (campositions is null) return;
+        camnum = camnum < campositions.ChildCount - 1 ? camnum + 1 : 0;
+        var point1 = campositions.GetChild(1);
+        if (camnum == 1)
+        {
+            point1?.SetActive(true);
+            maincam?.SetActive(false);
+        }
+        else
+        {
+            point1?.SetActive(false);
+            maincam?.SetActive(true);
+            if (smooth is null) return;
+            smooth.distance = 6f;
+            smooth.height = 3f;
+        }
+        if (smooth is not null) smooth.target = Point(camnum);
+    }
+
+    public void cambtnpressed(SceneObject obj) => obj.Transform.LocalScale = new Vector3(0.8f);
+
+    public void cambtnUnpressed(SceneObject obj) => obj.Transform.LocalScale = Vector3.One;
+
+    protected override void OnFrame()
+    {
+        if (!rotatecam) return;
+        var p0 = campositions?.GetChild(0);
+        if (p0 is null) return;
+        p0.Transform.RotateAround(p0.Transform.Position, Vector3.UnitY, OrbitDegreesPerSecond * Runtime.Clock.DeltaTime);
+    }
+
+    private Transform? Point(int i) => campositions?.GetChild(i)?.Transform;
+}
