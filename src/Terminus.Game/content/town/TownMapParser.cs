@@ -1,0 +1,197 @@
+using System.Globalization;
+
+namespace Terminus.Game.content.town;
+
+/// <summary>
+/// Reads the town map. The file is a grid of cell characters between "grid" and "end", then
+/// directive lines: "cell SIZE", "start COLUMN ROW HEADING", "rain COLUMN ROW WIDTH HEIGHT".
+/// Lines starting with ';' are comments. Line and column numbers in errors count from 1.
+/// </summary>
+public static class TownMapParser
+{
+    private static readonly Dictionary<char, Cell> Legend = new()
+    {
+        ['.'] = Cell.Grass,
+        [','] = Cell.Plaza,
+        ['#'] = Cell.Building,
+        ['t'] = Cell.Tree,
+        ['='] = Cell.RoadEW,
+        ['|'] = Cell.RoadNS,
+        ['+'] = Cell.Cross4,
+        ['T'] = Cell.Cross3,
+        ['*'] = Cell.Junction,
+        ['B'] = Cell.Bay,
+        ['w'] = Cell.Wall,
+    };
+
+    private static string Expected => "one of " + string.Join(" ", Legend.Keys.Select(k => $"'{k}'"));
+
+    public static TownMap Parse(string text, string file)
+    {
+        var lines = text.Replace("\r\n", "\n", StringComparison.Ordinal).Split('\n');
+        var gridRows = new List<(string row, int line)>();
+        var starts = new List<(int c, int r, Heading h, int line)>();
+        var rain = new List<(RainZone z, int line)>();
+        float cellSize = 12f;
+        bool inGrid = false, sawGrid = false;
+
+        for (int i = 0; i < lines.Length; i++)
+        {
+            int lineNo = i + 1;
+            string raw = lines[i].TrimEnd();
+            if (inGrid)
+            {
+                if (raw.Trim() == "end")
+                {
+                    inGrid = false;
+                    continue;
+                }
+                gridRows.Add((raw, lineNo));
+                continue;
+            }
+            string trimmed = raw.Trim();
+            if (trimmed.Length == 0 || trimmed.StartsWith(';')) continue;
+            var words = trimmed.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            int col = raw.IndexOf(words[0], StringComparison.Ordinal) + 1;
+            switch (words[0])
+            {
+                case "grid":
+                    if (sawGrid) throw new TownMapException(file, lineNo, col, "a second \"grid\" section; expected only one");
+                    sawGrid = inGrid = true;
+                    break;
+                case "cell":
+                    Arity(words, 2, "cell SIZE", file, lineNo, col);
+                    cellSize = Number(words[1], file, lineNo, raw, 1, min: 4f);
+                    break;
+                case "start":
+                    Arity(words, 4, "start COLUMN ROW HEADING", file, lineNo, col);
+                    starts.Add((Int(words[1], file, lineNo, raw, 1), Int(words[2], file, lineNo, raw, 2),
+                        ParseHeading(words[3], file, lineNo, raw), lineNo));
+                    break;
+                case "rain":
+                    Arity(words, 5, "rain COLUMN ROW WIDTH HEIGHT", file, lineNo, col);
+                    rain.Add((new RainZone(Int(words[1], file, lineNo, raw, 1), Int(words[2], file, lineNo, raw, 2),
+                        Int(words[3], file, lineNo, raw, 3, min: 1), Int(words[4], file, lineNo, raw, 4, min: 1)), lineNo));
+                    break;
+                default:
+                    throw new TownMapException(file, lineNo, col, $"unknown directive \"{words[0]}\"; expected grid, cell, start or rain");
+            }
+        }
+        if (inGrid) throw new TownMapException(file, lines.Length, 1, "the grid is not closed; expected \"end\"");
+        if (gridRows.Count == 0) throw new TownMapException(file, 1, 1, "no grid; expected a \"grid\" section");
+
+        int width = gridRows[0].row.Length;
+        var cells = new Cell[gridRows.Count, width];
+        for (int r = 0; r < gridRows.Count; r++)
+        {
+            var (row, line) = gridRows[r];
+            if (row.Length != width)
+                throw new TownMapException(file, line, Math.Min(row.Length, width) + 1,
+                    $"row is {row.Length} cells wide; expected {width} like the first row");
+            for (int c = 0; c < width; c++)
+            {
+                if (!Legend.TryGetValue(row[c], out var cell))
+                    throw new TownMapException(file, line, c + 1, $"unknown cell '{row[c]}'; expected {Expected}");
+                cells[r, c] = cell;
+            }
+        }
+
+        var map = new TownMap(cells, starts.Select(s => new StartPoint(s.c, s.r, s.h)).ToList(), rain.Select(z => z.z).ToList(), cellSize);
+        Validate(map, gridRows, starts, rain, file);
+        return map;
+    }
+
+    private static void Validate(TownMap map, List<(string row, int line)> rows, List<(int c, int r, Heading h, int line)> starts,
+        List<(RainZone z, int line)> rain, string file)
+    {
+        for (int r = 0; r < map.Rows; r++)
+        {
+            for (int c = 0; c < map.Columns; c++)
+            {
+                var (n, e, s, w) = map.RoadNeighbours(c, r);
+                int roads = (n ? 1 : 0) + (e ? 1 : 0) + (s ? 1 : 0) + (w ? 1 : 0);
+                int line = rows[r].line;
+                switch (map.Cells[r, c])
+                {
+                    case Cell.Cross4 when roads != 4:
+                        throw new TownMapException(file, line, c + 1, $"a four-way crossroad needs road on all four sides; found {roads}");
+                    case Cell.Cross3 when roads != 3:
+                        throw new TownMapException(file, line, c + 1, $"a three-way crossroad needs road on exactly three sides; found {roads}");
+                    case Cell.Bay when roads == 0:
+                        throw new TownMapException(file, line, c + 1, "a bus bay needs a road beside it");
+                }
+            }
+        }
+        foreach (var (c, r, h, line) in starts)
+        {
+            if (c < 0 || c >= map.Columns || r < 0 || r >= map.Rows)
+                throw new TownMapException(file, line, 1, $"start {c} {r} lies outside the {map.Columns}x{map.Rows} grid");
+            var cell = map.Cells[r, c];
+            bool alongRoad = cell switch
+            {
+                Cell.RoadEW => h is Heading.East or Heading.West,
+                Cell.RoadNS => h is Heading.North or Heading.South,
+                _ => false,
+            };
+            if (!alongRoad)
+                throw new TownMapException(file, line, 1, $"start {c} {r} must be on a straight road and face along it; found {cell} facing {h}");
+        }
+        foreach (var (z, line) in rain)
+        {
+            if (z.Column < 0 || z.Row < 0 || z.Column + z.Width > map.Columns || z.Row + z.Height > map.Rows)
+                throw new TownMapException(file, line, 1, $"rain zone {z.Column} {z.Row} {z.Width} {z.Height} reaches outside the grid");
+        }
+    }
+
+    private static void Arity(string[] words, int n, string form, string file, int line, int col)
+    {
+        if (words.Length != n) throw new TownMapException(file, line, col, $"expected \"{form}\"");
+    }
+
+    private static int ColumnOfWord(string raw, int index)
+    {
+        int pos = 0;
+        for (int w = 0; w <= index; w++)
+        {
+            while (pos < raw.Length && raw[pos] == ' ') pos++;
+            if (w == index) return pos + 1;
+            while (pos < raw.Length && raw[pos] != ' ') pos++;
+        }
+        return pos + 1;
+    }
+
+    private static int Int(string word, string file, int line, string raw, int index, int min = 0)
+    {
+        if (int.TryParse(word, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v) && v >= min) return v;
+        throw new TownMapException(file, line, ColumnOfWord(raw, index), $"expected a whole number of at least {min}, found \"{word}\"");
+    }
+
+    private static float Number(string word, string file, int line, string raw, int index, float min)
+    {
+        if (float.TryParse(word, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && v >= min && float.IsFinite(v)) return v;
+        throw new TownMapException(file, line, ColumnOfWord(raw, index), $"expected a number of at least {min.ToString(CultureInfo.InvariantCulture)}, found \"{word}\"");
+    }
+
+    private static Heading ParseHeading(string word, string file, int line, string raw) => word switch
+    {
+        "north" => Heading.North,
+        "east" => Heading.East,
+        "south" => Heading.South,
+        "west" => Heading.West,
+        _ => throw new TownMapException(file, line, ColumnOfWord(raw, 3), $"expected north, east, south or west, found \"{word}\""),
+    };
+}
+
+/// <summary>The town map shipped with the game.</summary>
+public static class TownMaps
+{
+    public const string FileName = "content/town/town.map";
+
+    public static TownMap LoadDefault()
+    {
+        using var stream = typeof(TownMaps).Assembly.GetManifestResourceStream("town.map")
+            ?? throw new InvalidOperationException("the town map is missing from the game assembly");
+        using var reader = new StreamReader(stream);
+        return TownMapParser.Parse(reader.ReadToEnd(), FileName);
+    }
+}
