@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Terminus.Engine.Input;
 
 namespace Terminus;
 
@@ -11,6 +12,7 @@ public sealed record LaunchOptions
     public bool Headless { get; init; }
     public int? Frames { get; init; }
     public bool Verbose { get; init; }
+    public RuntimePlatform Platform { get; init; } = RuntimePlatform.Desktop;
 
     /// <summary>Parses arguments. Returns null and an exit code when the run should end at once (help, or bad arguments).</summary>
     public static (LaunchOptions? options, int exitCode) Parse(string[] args, TextWriter output, TextWriter error)
@@ -21,10 +23,27 @@ public sealed record LaunchOptions
         var headless = new Option<bool>("--headless") { Description = "Run without a window (needs --frames)" };
         var frames = IntOption("--frames", "Run this many frames, then exit", "N");
         var verbose = new Option<bool>("--verbose") { Description = "Print every log line, not only warnings and errors" };
+        var platform = new Option<RuntimePlatform>("--platform")
+        {
+            Description = "Run as desktop (default), or emulate a phone to try tilt steering: android or ios",
+            HelpName = "desktop|android|ios",
+            CustomParser = r =>
+            {
+                string text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+                switch (text.ToLowerInvariant())
+                {
+                    case "desktop": return RuntimePlatform.Desktop;
+                    case "android": return RuntimePlatform.Android;
+                    case "ios": return RuntimePlatform.IPhone;
+                }
+                r.AddError($"--platform expects desktop, android or ios, not '{text}'");
+                return RuntimePlatform.Desktop;
+            },
+        };
 
         var root = new RootCommand("Terminus: drive a bus through town, park it at the stop, pick up passengers and drop them off before the clock runs out.")
         {
-            dataDir, seed, scene, headless, frames, verbose,
+            dataDir, seed, scene, headless, frames, verbose, platform,
         };
 
         var result = root.Parse(args);
@@ -48,6 +67,7 @@ public sealed record LaunchOptions
             Headless = result.GetValue(headless),
             Frames = result.GetValue(frames),
             Verbose = result.GetValue(verbose),
+            Platform = result.GetValue(platform),
         };
 
         string? problem = o.Check();

@@ -65,6 +65,14 @@ public sealed class InputState
     public float AccelerationX { get; set; }
 
     public Vector2 PointerPosition { get; set; }
+
+    /// <summary>Pointer movement since the previous frame in pixels; zero on the first frame.</summary>
+    public Vector2 PointerDelta { get; set; }
+
+    /// <summary>Mouse wheel movement this frame, in notches.</summary>
+    public float WheelDelta { get; set; }
+
+    public bool HasGamepad { get; set; }
     public Vector2 ScreenSize { get; set; } = new(1280, 720);
 
     /// <summary>Left stick x of the first gamepad, -1 to 1, dead zone not yet applied.</summary>

@@ -1,0 +1,107 @@
+using Raylib_cs;
+using Terminus.Engine;
+using Terminus.Engine.Audio;
+
+namespace Terminus.Devices;
+
+/// <summary>
+/// Plays the engine's mix through the sound card: one stereo float stream fed with what the mixer rendered each
+/// frame. Without an audio device it does nothing and the mixer runs silent with the same state and timing.
+/// </summary>
+/// <remarks>
+/// The mixer renders at the pace of frames and the device drains at its own; a small queue between them absorbs
+/// the difference. It pads with silence when frames come late and drops its oldest audio when it grows past
+/// <see cref="MaxQueuedFrames"/>, so latency stays near two device buffers.
+/// </remarks>
+public sealed unsafe class RaylibAudioOutput : IDisposable
+{
+    public const int BufferFrames = 2048;
+    public const int MaxQueuedFrames = BufferFrames * 4;
+
+    private readonly AudioMixer mixer;
+    private readonly float[] queue = new float[MaxQueuedFrames * 2];
+    private readonly float[] chunk = new float[BufferFrames * 2];
+    private int head;
+    private int queued; // in stereo frames
+    private AudioStream stream;
+    private bool open;
+
+    /// <summary>Opens the audio device if there is one and starts feeding it from the runtime's mixer.</summary>
+    public RaylibAudioOutput(Runtime runtime)
+    {
+        mixer = AudioMixer.Of(runtime);
+        Raylib.InitAudioDevice();
+        if (!Raylib.IsAudioDeviceReady())
+        {
+            runtime.Log.Info("No audio device: sound is off for this run");
+            return;
+        }
+        Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
+        stream = Raylib.LoadAudioStream(AudioMixer.OutputRate, 32, 2);
+        if (!Raylib.IsAudioStreamValid(stream))
+        {
+            runtime.Log.Warning("Could not open an audio stream: sound is off for this run");
+            Raylib.CloseAudioDevice();
+            return;
+        }
+        Raylib.PlayAudioStream(stream);
+        open = true;
+        mixer.Rendering = true;
+        mixer.Mixed += OnMixed;
+    }
+
+    /// <summary>Whether sound actually reaches a device.</summary>
+    public bool IsAudible => open;
+
+    private void OnMixed(ReadOnlyMemory<float> frames)
+    {
+        Enqueue(frames.Span);
+        while (Raylib.IsAudioStreamProcessed(stream))
+        {
+            Dequeue(chunk);
+            fixed (float* p = chunk) Raylib.UpdateAudioStream(stream, p, BufferFrames);
+        }
+    }
+
+    private void Enqueue(ReadOnlySpan<float> interleaved)
+    {
+        int frames = interleaved.Length / 2;
+        int cap = MaxQueuedFrames;
+        for (int i = 0; i < frames; i++)
+        {
+            if (queued == cap)
+            {
+                head = (head + 1) % cap;
+                queued--;
+            }
+            int at = (head + queued) % cap;
+            queue[2 * at] = interleaved[2 * i];
+            queue[2 * at + 1] = interleaved[2 * i + 1];
+            queued++;
+        }
+    }
+
+    private void Dequeue(float[] into)
+    {
+        int frames = into.Length / 2;
+        int take = Math.Min(frames, queued);
+        for (int i = 0; i < take; i++)
+        {
+            into[2 * i] = queue[2 * head];
+            into[2 * i + 1] = queue[2 * head + 1];
+            head = (head + 1) % MaxQueuedFrames;
+        }
+        queued -= take;
+        Array.Clear(into, take * 2, (frames - take) * 2);
+    }
+
+    public void Dispose()
+    {
+        if (!open) return;
+        open = false;
+        mixer.Mixed -= OnMixed;
+        mixer.Rendering = false;
+        Raylib.UnloadAudioStream(stream);
+        Raylib.CloseAudioDevice();
+    }
+}

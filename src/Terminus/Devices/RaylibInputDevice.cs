@@ -1,0 +1,89 @@
+using System.Numerics;
+using Raylib_cs;
+using Terminus.Engine.Input;
+using EngineButton = Terminus.Engine.Input.GamepadButton;
+using RayButton = Raylib_cs.GamepadButton;
+
+namespace Terminus.Devices;
+
+/// <summary>The real keyboard, mouse and first gamepad, read through Raylib once per frame.</summary>
+/// <remarks>
+/// Pointer movement is worked out by the input system from successive positions, so raylib's mouse delta
+/// (which reports the whole position on the first frame) is never used.
+/// </remarks>
+public sealed class RaylibInputDevice : IInputDevice
+{
+    private const int Pad = 0;
+
+    private static readonly Dictionary<Key, KeyboardKey> Keys = new()
+    {
+        [Key.W] = KeyboardKey.W, [Key.A] = KeyboardKey.A, [Key.S] = KeyboardKey.S, [Key.D] = KeyboardKey.D,
+        [Key.Q] = KeyboardKey.Q, [Key.E] = KeyboardKey.E, [Key.H] = KeyboardKey.H, [Key.L] = KeyboardKey.L,
+        [Key.C] = KeyboardKey.C, [Key.G] = KeyboardKey.G, [Key.P] = KeyboardKey.P, [Key.R] = KeyboardKey.R,
+        [Key.F] = KeyboardKey.F, [Key.M] = KeyboardKey.M,
+        [Key.Up] = KeyboardKey.Up, [Key.Down] = KeyboardKey.Down, [Key.Left] = KeyboardKey.Left, [Key.Right] = KeyboardKey.Right,
+        [Key.Space] = KeyboardKey.Space, [Key.Escape] = KeyboardKey.Escape, [Key.Enter] = KeyboardKey.Enter,
+        [Key.Tab] = KeyboardKey.Tab, [Key.Backspace] = KeyboardKey.Backspace,
+        [Key.F1] = KeyboardKey.F1, [Key.F11] = KeyboardKey.F11, [Key.F12] = KeyboardKey.F12,
+        [Key.Digit1] = KeyboardKey.One, [Key.Digit2] = KeyboardKey.Two, [Key.Digit3] = KeyboardKey.Three,
+        [Key.Digit4] = KeyboardKey.Four, [Key.Digit5] = KeyboardKey.Five,
+    };
+
+    private static readonly Dictionary<EngineButton, RayButton> Buttons = new()
+    {
+        [EngineButton.South] = RayButton.RightFaceDown,
+        [EngineButton.East] = RayButton.RightFaceRight,
+        [EngineButton.West] = RayButton.RightFaceLeft,
+        [EngineButton.North] = RayButton.RightFaceUp,
+        [EngineButton.LeftShoulder] = RayButton.LeftTrigger1,
+        [EngineButton.RightShoulder] = RayButton.RightTrigger1,
+        [EngineButton.Start] = RayButton.MiddleRight,
+        [EngineButton.Select] = RayButton.MiddleLeft,
+        [EngineButton.DpadUp] = RayButton.LeftFaceUp,
+        [EngineButton.DpadDown] = RayButton.LeftFaceDown,
+        [EngineButton.DpadLeft] = RayButton.LeftFaceLeft,
+        [EngineButton.DpadRight] = RayButton.LeftFaceRight,
+    };
+
+    public Vector2 PointerPosition { get; private set; }
+    public float WheelDelta { get; private set; }
+    public Vector2 ScreenSize { get; private set; } = new(1280, 720);
+    public bool HasGamepad { get; private set; }
+
+    public void Poll()
+    {
+        if (!Raylib.IsWindowReady()) return;
+        PointerPosition = Raylib.GetMousePosition();
+        WheelDelta = Raylib.GetMouseWheelMove();
+        ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        HasGamepad = Raylib.IsGamepadAvailable(Pad);
+    }
+
+    public bool IsKeyDown(Key key) => Keys.TryGetValue(key, out var k) && Raylib.IsWindowReady() && Raylib.IsKeyDown(k);
+
+    public bool IsPointerDown(PointerButton button) => Raylib.IsWindowReady() && Raylib.IsMouseButtonDown(button switch
+    {
+        PointerButton.Right => MouseButton.Right,
+        PointerButton.Middle => MouseButton.Middle,
+        _ => MouseButton.Left,
+    });
+
+    public bool IsButtonDown(EngineButton button) =>
+        HasGamepad && Buttons.TryGetValue(button, out var b) && Raylib.IsGamepadButtonDown(Pad, b);
+
+    public float GetAxis(PadAxis axis)
+    {
+        if (!HasGamepad) return 0f;
+        return axis switch
+        {
+            PadAxis.LeftX => Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftX),
+            PadAxis.LeftY => Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftY),
+            PadAxis.RightX => Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.RightX),
+            PadAxis.RightY => Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.RightY),
+            // Raylib reports triggers from -1 (released) to 1.
+            PadAxis.LeftTrigger => Math.Clamp((Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftTrigger) + 1f) / 2f, 0f, 1f),
+            PadAxis.RightTrigger => Math.Clamp((Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.RightTrigger) + 1f) / 2f, 0f, 1f),
+            _ => 0f,
+        };
+    }
+}
