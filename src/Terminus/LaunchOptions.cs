@@ -1,4 +1,6 @@
 using System.CommandLine;
+using System.Globalization;
+using Terminus.Game.services;
 
 namespace Terminus;
 
@@ -11,6 +13,8 @@ public sealed record LaunchOptions
     public bool Headless { get; init; }
     public int? Frames { get; init; }
     public bool Verbose { get; init; }
+    public AdMode Ads { get; init; } = AdMode.House;
+    public float AdFill { get; init; } = 1f;
 
     /// <summary>Parses arguments. Returns null and an exit code when the run should end at once (help, or bad arguments).</summary>
     public static (LaunchOptions? options, int exitCode) Parse(string[] args, TextWriter output, TextWriter error)
@@ -21,10 +25,24 @@ public sealed record LaunchOptions
         var headless = new Option<bool>("--headless") { Description = "Run without a window (needs --frames)" };
         var frames = IntOption("--frames", "Run this many frames, then exit", "N");
         var verbose = new Option<bool>("--verbose") { Description = "Print every log line, not only warnings and errors" };
+        var ads = new Option<string?>("--ads") { Description = "house: the game's own promotions (default); off: no ads, every ad service stays empty", HelpName = "house|off" };
+        ads.AcceptOnlyFromAmong("house", "off");
+        var adFill = new Option<float?>("--ad-fill")
+        {
+            Description = "Chance from 0 to 1 that an ad load brings an ad (default 1)",
+            HelpName = "RATE",
+            CustomParser = r =>
+            {
+                string text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+                if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && v is >= 0f and <= 1f) return v;
+                r.AddError($"--ad-fill expects a number from 0 to 1, not '{text}'");
+                return null;
+            },
+        };
 
         var root = new RootCommand("Terminus: drive a bus through town, park it at the stop, pick up passengers and drop them off before the clock runs out.")
         {
-            dataDir, seed, scene, headless, frames, verbose,
+            dataDir, seed, scene, headless, frames, verbose, ads, adFill,
         };
 
         var result = root.Parse(args);
@@ -48,6 +66,8 @@ public sealed record LaunchOptions
             Headless = result.GetValue(headless),
             Frames = result.GetValue(frames),
             Verbose = result.GetValue(verbose),
+            Ads = result.GetValue(ads) == "off" ? AdMode.Off : AdMode.House,
+            AdFill = result.GetValue(adFill) ?? 1f,
         };
 
         string? problem = o.Check();
