@@ -9,12 +9,12 @@ internal static class FrameLoopBench
     private sealed class Busy : Behaviour
     {
         private float a = 1, b;
-        protected override void OnFrame()
+        protected internal override void OnFrame()
         {
             a = a * 1.0001f + 0.5f;
             if (a > 1000f) a = 1;
         }
-        protected override void OnPhysicsStep() => b += a * 0.001f;
+        protected internal override void OnPhysicsStep() => b += a * 0.001f;
     }
 
     public static void Run()

@@ -1,5 +1,7 @@
 using System.CommandLine;
 using Terminus.Engine.Input;
+using System.Globalization;
+using Terminus.Game.services;
 
 namespace Terminus;
 
@@ -13,6 +15,8 @@ public sealed record LaunchOptions
     public int? Frames { get; init; }
     public bool Verbose { get; init; }
     public RuntimePlatform Platform { get; init; } = RuntimePlatform.Desktop;
+    public AdMode Ads { get; init; } = AdMode.House;
+    public float AdFill { get; init; } = 1f;
 
     /// <summary>Parses arguments. Returns null and an exit code when the run should end at once (help, or bad arguments).</summary>
     public static (LaunchOptions? options, int exitCode) Parse(string[] args, TextWriter output, TextWriter error)
@@ -40,10 +44,24 @@ public sealed record LaunchOptions
                 return RuntimePlatform.Desktop;
             },
         };
+        var ads = new Option<string?>("--ads") { Description = "house: the game's own promotions (default); off: no ads, every ad service stays empty", HelpName = "house|off" };
+        ads.AcceptOnlyFromAmong("house", "off");
+        var adFill = new Option<float?>("--ad-fill")
+        {
+            Description = "Chance from 0 to 1 that an ad load brings an ad (default 1)",
+            HelpName = "RATE",
+            CustomParser = r =>
+            {
+                string text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+                if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && v is >= 0f and <= 1f) return v;
+                r.AddError($"--ad-fill expects a number from 0 to 1, not '{text}'");
+                return null;
+            },
+        };
 
         var root = new RootCommand("Terminus: drive a bus through town, park it at the stop, pick up passengers and drop them off before the clock runs out.")
         {
-            dataDir, seed, scene, headless, frames, verbose, platform,
+            dataDir, seed, scene, headless, frames, verbose, platform, ads, adFill,
         };
 
         var result = root.Parse(args);
@@ -68,6 +86,8 @@ public sealed record LaunchOptions
             Frames = result.GetValue(frames),
             Verbose = result.GetValue(verbose),
             Platform = result.GetValue(platform),
+            Ads = result.GetValue(ads) == "off" ? AdMode.Off : AdMode.House,
+            AdFill = result.GetValue(adFill) ?? 1f,
         };
 
         string? problem = o.Check();

@@ -2,6 +2,7 @@ using Terminus.Engine;
 using Terminus.Engine.Platform;
 using Terminus.Engine.Storage;
 using Terminus.Game.content;
+using Terminus.Game.services;
 
 namespace Terminus;
 
@@ -31,6 +32,7 @@ public static class Launcher
             Platform = platform,
             Scenes = GameScenes.All,
         });
+        AttachAds(runtime, options);
         log.Info($"Terminus starting: seed {seed}, data folder {dataDir}");
         try
         {
@@ -49,6 +51,10 @@ public static class Launcher
             fileLog?.Dispose();
         }
     }
+
+    /// <summary>The house ad services, before the first scene loads its ad manager; they run on the frames' real time.</summary>
+    public static AdHost AttachAds(Runtime runtime, LaunchOptions options) =>
+        AdHost.Attach(runtime, new AdHostOptions { Mode = options.Ads, FillRate = options.AdFill });
 }
 
 /// <summary>Where saves and the log live.</summary>

@@ -37,18 +37,18 @@ public abstract class Behaviour
 
     public bool IsActiveAndEnabled => Live;
 
-    protected virtual void OnCreate() { }
-    protected virtual void OnEnable() { }
-    protected virtual void OnDisable() { }
-    protected virtual void OnStart() { }
-    protected virtual void OnPhysicsStep() { }
-    protected virtual void OnFrame() { }
-    protected virtual void OnDestroy() { }
-    protected virtual void OnTriggerBegin(Collider other) { }
-    protected virtual void OnTriggerEnd(Collider other) { }
-    protected virtual void OnCollisionBegin(Collision collision) { }
+    protected internal virtual void OnCreate() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnStart() { }
+    protected internal virtual void OnPhysicsStep() { }
+    protected internal virtual void OnFrame() { }
+    protected internal virtual void OnDestroy() { }
+    protected internal virtual void OnTriggerBegin(Collider other) { }
+    protected internal virtual void OnTriggerEnd(Collider other) { }
+    protected internal virtual void OnCollisionBegin(Collision collision) { }
 
-    // The runtime reaches the protected steps through these, so overrides everywhere stay `protected override`.
+    // Internal callers for the runtime. Overrides in this assembly and its friends are `protected internal override`; elsewhere `protected override`.
     internal void CallCreate() => OnCreate();
     internal void CallEnable() => OnEnable();
     internal void CallDisable() => OnDisable();

@@ -9,13 +9,27 @@ public static class GameScenes
     public static IReadOnlyList<SceneDefinition> All { get; } =
     [
         new("MainMenuScene", MainMenu),
-        new("VehicleSelectScene", VehicleSelect),
-        new("ModeSelectScene", ModeSelect),
-        new("LevelSelectScene", LevelSelect),
-        new("GameplayScene", Gameplay),
+        new("VehicleSelectScene", WithAdsManager(VehicleSelect)),
+        new("ModeSelectScene", WithAdsManager(ModeSelect)),
+        new("LevelSelectScene", WithAdsManager(LevelSelect)),
+        new("GameplayScene", WithAdsManager(Gameplay)),
     ];
 
-    private static void MainMenu(Scene s) => s.CreateObject("Title");
+    /// <summary>
+    /// A run that starts past the main menu (a level, free mode, a scene index) still needs an ad manager: such a
+    /// scene gets one, first in the scene, while none has been loaded. After that the last one loaded serves on.
+    /// </summary>
+    private static Action<Scene> WithAdsManager(Action<Scene> build) => s =>
+    {
+        AdSettings.AddAdsManagerIfNoneAlive(s);
+        build(s);
+    };
+
+    private static void MainMenu(Scene s)
+    {
+        AdSettings.AddAdsManager(s);
+        s.CreateObject("Title");
+    }
 
     private static void VehicleSelect(Scene s) => s.CreateObject("Showroom");
 

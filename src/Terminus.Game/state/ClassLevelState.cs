@@ -1,3 +1,5 @@
+using Terminus.Game.services;
+
 namespace Terminus.Game.state;
 
 /// <summary>
@@ -9,5 +11,7 @@ public static class ClassLevelState
     public static void ResetAll()
     {
         Constants.ResetStatics();
+        AdsManager.ResetStatics();
+        TertiaryAdNetwork.ResetStatics();
     }
 }

@@ -149,7 +149,7 @@ public class FrameOrderTests
     private sealed class Thrower : Behaviour
     {
         public int Calls;
-        protected override void OnFrame()
+        protected internal override void OnFrame()
         {
             Calls++;
             throw new InvalidOperationException("boom");

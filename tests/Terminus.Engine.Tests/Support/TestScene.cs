@@ -33,22 +33,22 @@ public class Recorder : Behaviour
 
     private void Add(string step) => Journal.Add($"{Label}.{step}");
 
-    protected override void OnCreate() => Add("create");
-    protected override void OnEnable() => Add("enable");
-    protected override void OnDisable() => Add("disable");
-    protected override void OnStart()
+    protected internal override void OnCreate() => Add("create");
+    protected internal override void OnEnable() => Add("enable");
+    protected internal override void OnDisable() => Add("disable");
+    protected internal override void OnStart()
     {
         Add("start");
         OnStartAction?.Invoke(this);
     }
-    protected override void OnPhysicsStep()
+    protected internal override void OnPhysicsStep()
     {
         if (RecordPhysics) Add("physics");
     }
-    protected override void OnFrame()
+    protected internal override void OnFrame()
     {
         Add("frame");
         OnFrameAction?.Invoke(this);
     }
-    protected override void OnDestroy() => Add("destroy");
+    protected internal override void OnDestroy() => Add("destroy");
 }

@@ -9,12 +9,12 @@ public class ClockTests
         public int Steps;
         public int Frames;
         public float LastPhysicsDelta;
-        protected override void OnPhysicsStep()
+        protected internal override void OnPhysicsStep()
         {
             Steps++;
             LastPhysicsDelta = Runtime.Clock.DeltaTime;
         }
-        protected override void OnFrame() => Frames++;
+        protected internal override void OnFrame() => Frames++;
     }
 
     [Theory]

@@ -1,0 +1,66 @@
+using Terminus.Engine;
+using Terminus.Engine.Platform;
+using Terminus.Engine.Storage;
+using Terminus.Game.content;
+using Terminus.Game.services;
+
+namespace Terminus.Game.Tests.services;
+
+/// <summary>A runtime with a menu scene that holds the game's ad manager and an empty scene to move on to; the ads' clock is moved by hand.</summary>
+internal sealed class AdRig
+{
+    public const int Menu = 0;
+    public const int Elsewhere = 1;
+
+    public AdRig(AdMode mode = AdMode.House, float fill = 1f, int seed = 7, Action<AdsManager>? configure = null)
+    {
+        Log = new Log();
+        Sink = new MemoryLogSink();
+        Log.AddSink(Sink);
+        Platform = new HeadlessPlatform(Log);
+        Store = new MemoryProgressStore();
+        Runtime = new Runtime(new RuntimeOptions
+        {
+            Seed = seed,
+            Log = Log,
+            Store = Store,
+            Platform = Platform,
+            Scenes =
+            [
+                new SceneDefinition("menu", s =>
+                {
+                    var m = AdSettings.AddAdsManager(s);
+                    configure?.Invoke(m);
+                }),
+                new SceneDefinition("elsewhere", s => s.CreateObject("Nothing")),
+            ],
+        });
+        Host = AdHost.Attach(Runtime, new AdHostOptions { Mode = mode, FillRate = fill, AdvanceWithFrames = false });
+    }
+
+    public Runtime Runtime { get; }
+    public Log Log { get; }
+    public MemoryLogSink Sink { get; }
+    public HeadlessPlatform Platform { get; }
+    public MemoryProgressStore Store { get; }
+    public AdHost Host { get; }
+
+    public static AdsManager Ads => AdsManager.instance;
+
+    /// <summary>Loads a scene and runs the frame in which its components start.</summary>
+    public void Go(int scene)
+    {
+        if (Runtime.Scenes.Current is null) Runtime.Scenes.LoadImmediately(scene);
+        else
+        {
+            Runtime.Scenes.Load(scene);
+            Runtime.RunFrames(1);
+        }
+        Runtime.RunFrames(1);
+    }
+
+    /// <summary>Long enough for any load to come back.</summary>
+    public void Settle() => Host.Advance(5);
+
+    public int Lines(string line, LogLevel? level = null) => Sink.Count(line, level);
+}
