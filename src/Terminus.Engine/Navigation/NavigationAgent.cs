@@ -1,0 +1,52 @@
+using System.Numerics;
+using Terminus.Engine.Physics;
+
+namespace Terminus.Engine.Navigation;
+
+/// <summary>
+/// Moves its object along a loop of waypoints at <see cref="speed"/> metres per second, turning to face
+/// where it goes. With a kinematic rigid body on the object it drives the body by velocity, so it pushes
+/// what it meets; otherwise it moves the transform.
+/// </summary>
+public sealed class NavigationAgent : Behaviour
+{
+    public float speed = 5f;
+    public float angularSpeed = 120f;
+    public float stoppingDistance = 0.5f;
+    public List<Vector3> Waypoints { get; } = new();
+    public int NextWaypoint { get; set; }
+
+    private RigidBody? body;
+
+    protected internal override void OnStart() => body = Object.GetComponent<RigidBody>();
+
+    protected internal override void OnPhysicsStep()
+    {
+        if (Waypoints.Count == 0)
+        {
+            Halt();
+            return;
+        }
+        var pos = Transform.Position;
+        var goal = Waypoints[NextWaypoint % Waypoints.Count];
+        var to = new Vector3(goal.X - pos.X, 0, goal.Z - pos.Z);
+        if (to.Length() <= stoppingDistance)
+        {
+            NextWaypoint = (NextWaypoint + 1) % Waypoints.Count;
+            return;
+        }
+        float dt = Runtime.Clock.DeltaTime;
+        float want = MathF.Atan2(to.X, to.Z) * Angles.Rad2Deg;
+        float yaw = Transform.Yaw;
+        float turn = Math.Clamp(Angles.DeltaAngle(yaw, want), -angularSpeed * dt, angularSpeed * dt);
+        Transform.Rotation = Angles.FromEuler(0, yaw + turn, 0);
+        var velocity = Transform.Forward * Math.Max(0f, speed);
+        if (body is not null && body.IsKinematic) body.Velocity = velocity;
+        else Transform.Position = pos + velocity * dt;
+    }
+
+    private void Halt()
+    {
+        if (body is not null && body.IsKinematic) body.Velocity = Vector3.Zero;
+    }
+}

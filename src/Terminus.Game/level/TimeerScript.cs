@@ -1,0 +1,51 @@
+using System.Globalization;
+using Terminus.Engine;
+using Terminus.Engine.UI;
+using Terminus.Game.state;
+
+namespace Terminus.Game.level;
+
+/// <summary>The level clock: counts down from 9:59 once a steering mode is chosen, then fails the level.</summary>
+public sealed class TimeerScript : Behaviour
+{
+    public int min;
+    public float sec;
+    public SceneObject? time;
+    public GameCompleteScript? gamecond;
+    public SceneObject? controls;
+    private bool ranOut;
+
+    protected override void OnStart() => settime();
+
+    public void settime()
+    {
+        min = 9;
+        sec = 59;
+    }
+
+    protected override void OnFrame()
+    {
+        if (!Constants.starttime) return;
+        sec -= Runtime.Clock.DeltaTime;
+        if (!ranOut && min == 0 && (int)sec == 0)
+        {
+            ranOut = true;
+            controls!.SetActive(false);
+            StartRoutine(gamecond!.gameFail());
+        }
+        if ((int)sec == 0 && min > 0)
+        {
+            min -= 1;
+            sec = 59;
+        }
+        time!.GetComponent<Text>()!.Content = Format(min, sec);
+    }
+
+    /// <summary>The clock's text: two minute digits, " : ", two second digits.</summary>
+    public static string Format(int min, float sec)
+    {
+        int shown = (int)sec;
+        var inv = CultureInfo.InvariantCulture;
+        return "0" + min.ToString(inv) + (shown > 9 ? " : " : " : 0") + shown.ToString(inv);
+    }
+}
