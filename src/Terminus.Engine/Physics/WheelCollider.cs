@@ -12,7 +12,7 @@ namespace Terminus.Engine.Physics;
 /// matches load x curve(slip after the force acts)). At walking pace a held wheel sticks to the ground instead, so a
 /// braked bus stands still on a slope. The combined force is kept inside the friction ellipse.
 /// </summary>
-public sealed class WheelCollider : Behaviour
+public sealed class WheelCollider : Behaviour, IWheel
 {
     private float motorTorque;
     private float steerAngle;
@@ -82,8 +82,8 @@ public sealed class WheelCollider : Behaviour
 
     public bool IsGrounded => grounded;
 
-    /// <summary>The body this wheel pushes, once the world has attached it.</summary>
-    public RigidBody? AttachedRigidbody => body;
+    /// <summary>The body this wheel pushes: the nearest rigid body on its object or above it.</summary>
+    public RigidBody? AttachedRigidbody => body ?? Object?.GetComponentInParent<RigidBody>();
 
     internal PhysicsWorld? World;
     internal bool Registered;
@@ -101,6 +101,11 @@ public sealed class WheelCollider : Behaviour
 
     // Per-substep working values.
     private Vector3 wPoint, wNormal, wAppPoint, wImpulse;
+    private Vector3 anchor;
+    private bool anchored;
+
+    // A held wheel is pulled back to where it stopped over this time, so a parked bus does not creep.
+    private const float AnchorTime = 0.3f;
     private float wLoad;
 
     protected internal override void OnEnable() => PhysicsWorld.Of(Runtime)?.AddWheel(this);
@@ -150,6 +155,7 @@ public sealed class WheelCollider : Behaviour
 
     internal void Detached()
     {
+        anchored = false;
         grounded = false;
         hit = default;
         travel = SuspensionDistance;
@@ -190,6 +196,7 @@ public sealed class WheelCollider : Behaviour
             float r = MathF.Max(0.01f, wh.Radius);
             if (!world.CastRay(hard, down, rest + r, b, false, null, out var shape, out var n, out float dist))
             {
+                wh.anchored = false;
                 wh.grounded = false;
                 wh.hit = default;
                 wh.travel = rest;
@@ -312,13 +319,24 @@ public sealed class WheelCollider : Behaviour
         if (held)
         {
             // The brake holds the wheel still while the torque it must resist stays within its reach.
+            if (!anchored)
+            {
+                anchored = true;
+                anchor = wPoint;
+            }
+            var drift = wPoint - anchor;
+            vLongPred += Vector3.Dot(drift, fwd) / AnchorTime;
+            vLatPred += Vector3.Dot(drift, side) / AnchorTime;
             float want = -vLongPred * mLong / dt;
             float fb = Math.Clamp(want, (motorTorque - brake) / radius, (motorTorque + brake) / radius);
             fx = Math.Clamp(fb, -fxMax, fxMax);
+            bool slipping = fb != want || MathF.Abs(fb) > fxMax;
+            if (slipping) anchored = false;
             angularSpeed = fb != want && MathF.Abs(fb) <= fxMax ? (vLongPred + fx * dt / mLong) / radius : 0f;
         }
         else
         {
+            anchored = false;
             // Implicit: the force that matches the curve at the slip it leaves behind.
             float lo = -fxMax * 1.001f - 1f, hi = -lo;
             for (int it = 0; it < 22; it++)
