@@ -64,6 +64,7 @@ public enum AdEnding
 public sealed class AdOverlay
 {
     private readonly AdHost host;
+    private readonly double shownAt;
     private readonly double closeAt;
     private readonly double skipAt;
     private readonly double endAt;
@@ -77,6 +78,7 @@ public sealed class AdOverlay
         Network = network;
         Promotion = promotion;
         double now = host.Now;
+        shownAt = now;
         if (kind == AdOverlayKind.Video)
         {
             endAt = now + host.Options.VideoLength;
@@ -104,6 +106,9 @@ public sealed class AdOverlay
     public double CloseIn => Math.Max(0, closeAt - host.Now);
 
     public bool IsVideo => Kind == AdOverlayKind.Video;
+
+    /// <summary>Seconds the whole video runs; 0 for a card.</summary>
+    public double VideoLength => IsVideo ? endAt - shownAt : 0;
 
     /// <summary>Seconds of video still to play; 0 for a card.</summary>
     public double VideoRemaining => IsVideo ? Math.Max(0, endAt - host.Now) : 0;
