@@ -11,7 +11,7 @@ public sealed class PassengerDropMovement : Behaviour
         if (drop is null) return;
         var target = drop.Transform.Position;
         Transform.LookAt(target);
-        Object.GetComponent<Engine.Animation.Animation>()?.Play("Move_Walk225");
+        Object.GetComponent<Animation>()?.Play("Move_Walk225");
         Transform.Position = Vec.MoveTowards(Transform.Position, target, characterMovement.Step);
     }
 }

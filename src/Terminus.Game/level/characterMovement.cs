@@ -22,7 +22,7 @@ public sealed class characterMovement : Behaviour
     {
         temp = Scene.FindWithTag("door");
         if (temp is null) return;
-        Object.GetComponent<Engine.Animation.Animation>()?.Play("Move_Walk225");
+        Object.GetComponent<Animation>()?.Play("Move_Walk225");
         Transform.Position = Vec.MoveTowards(Transform.Position, temp.Transform.Position, Step);
         raypos = Transform.Position + new Vector3(0, 0.8f, 0);
         var world = PhysicsWorld.Of(Runtime);
@@ -32,7 +32,7 @@ public sealed class characterMovement : Behaviour
 
         Object.SetActive(false);
         checkparking.passengerloadcount += 1;
-        var pop = dollar?.GetComponent<Engine.Animation.Animation>();
+        var pop = dollar?.GetComponent<Animation>();
         if (pop is not null && !pop.IsPlaying()) pop.Play();
         int cash = Runtime.Store.GetInt("cash") + 2000;
         Runtime.Store.SetInt("cash", cash);

@@ -50,7 +50,7 @@ public sealed class checkparking : Behaviour
 
     public bool PassengersLoaded => passengerloaded;
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         passengerloaded = false;
         passengerloadcount = 0;
@@ -58,7 +58,7 @@ public sealed class checkparking : Behaviour
         passengersName = new string?[LevelManager.passenger];
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (!Constants.ModeSelection) return;
         var bar = parkingbar?.GetComponent<Image>();
@@ -120,7 +120,7 @@ public sealed class checkparking : Behaviour
         }
     }
 
-    protected internal override void OnTriggerBegin(Collider other)
+    protected override void OnTriggerBegin(Collider other)
     {
         var o = other.Object;
         if (SetParkFlag(o.Tag, true))
@@ -135,7 +135,7 @@ public sealed class checkparking : Behaviour
         }
         if (o.CompareTag("rain") && rain is not null && !rain.ActiveSelf)
         {
-            if (!HeadLights!.ActiveSelf) headLightBtn!.GetComponent<Engine.Animation.Animation>()!.Play();
+            if (!HeadLights!.ActiveSelf) headLightBtn!.GetComponent<Animation>()!.Play();
             rain.SetActive(true);
             directionalLight!.ShadowStrength = 0;
             directionalLight.Intensity = 0;
@@ -143,7 +143,7 @@ public sealed class checkparking : Behaviour
         }
     }
 
-    protected internal override void OnTriggerEnd(Collider other)
+    protected override void OnTriggerEnd(Collider other)
     {
         var o = other.Object;
         if (o.CompareTag("trafic"))
@@ -159,7 +159,7 @@ public sealed class checkparking : Behaviour
         }
     }
 
-    protected internal override void OnCollisionBegin(Collision collision)
+    protected override void OnCollisionBegin(Collision collision)
     {
         if (collision.Other.CompareTag("Finish") || collision.OtherCollider.Object.CompareTag("Finish")) gamecond!.LevelFail();
     }

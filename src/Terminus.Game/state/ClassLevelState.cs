@@ -1,3 +1,4 @@
+using Terminus.Game.level;
 using Terminus.Game.services;
 
 namespace Terminus.Game.state;
@@ -11,6 +12,8 @@ public static class ClassLevelState
     public static void ResetAll()
     {
         Constants.ResetStatics();
+        LevelManager.ResetStatics();
+        checkparking.ResetStatics();
         AdsManager.ResetStatics();
         TertiaryAdNetwork.ResetStatics();
     }
