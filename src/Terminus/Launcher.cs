@@ -90,8 +90,8 @@ public static class StoreFactory
 {
     public static IProgressStore Open(string dataDir, Log log)
     {
-        _ = dataDir;
-        _ = log;
-        return new MemoryProgressStore();
+        // The folder's own warning has already been given when it could not be created.
+        if (!Directory.Exists(dataDir)) return new MemoryProgressStore();
+        return FileProgressStore.Open(dataDir, log, static () => DateTimeOffset.UtcNow);
     }
 }
