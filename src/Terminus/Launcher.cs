@@ -31,6 +31,7 @@ public static class Launcher
             Platform = platform,
             Scenes = GameScenes.All,
         });
+        Engine.Input.InputSystem.Attach(runtime, options.Headless ? new Engine.Input.NullInputDevice() : new Devices.RaylibInputDevice(), options.Platform);
         log.Info($"Terminus starting: seed {seed}, data folder {dataDir}");
         try
         {

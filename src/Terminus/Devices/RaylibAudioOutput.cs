@@ -30,6 +30,11 @@ public sealed unsafe class RaylibAudioOutput : IDisposable
     public RaylibAudioOutput(Runtime runtime)
     {
         mixer = AudioMixer.Of(runtime);
+        if (!MayHaveAudioDevice())
+        {
+            runtime.Log.Info("No sound card or sound server found: sound is off for this run");
+            return;
+        }
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {
@@ -48,6 +53,32 @@ public sealed unsafe class RaylibAudioOutput : IDisposable
         open = true;
         mixer.Rendering = true;
         mixer.Mixed += OnMixed;
+    }
+
+    /// <summary>
+    /// Whether to try the sound card: TERMINUS_AUDIO=off never does, TERMINUS_AUDIO=on always does; otherwise,
+    /// on Linux, only when a sound card or a sound server is there at all. Probing for a device where there is none
+    /// fills the console with the sound library's complaints, so a machine without one skips the attempt.
+    /// </summary>
+    public static bool MayHaveAudioDevice()
+    {
+        switch (Environment.GetEnvironmentVariable("TERMINUS_AUDIO"))
+        {
+            case "off": return false;
+            case "on": return true;
+        }
+        if (!OperatingSystem.IsLinux()) return true;
+        try
+        {
+            if (Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd", "pcmC*").Any()) return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return true;
+        }
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+        string? run = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        return !string.IsNullOrEmpty(run) && (File.Exists(Path.Combine(run, "pulse", "native")) || File.Exists(Path.Combine(run, "pipewire-0")));
     }
 
     /// <summary>Whether sound actually reaches a device.</summary>
