@@ -22,6 +22,9 @@ public sealed class AudioMixer
     public const float SpeedOfSound = 343f;
     public const float MaxRate = 4f;
 
+    /// <summary>Movement faster than this over one frame is taken for a teleport and gives no Doppler shift.</summary>
+    public const float TeleportSpeed = 120f;
+
     // A fully one-sided 3D source still reaches the far ear a little, as it does in a room.
     private const float PanWidth = 0.7f;
 
@@ -132,7 +135,7 @@ public sealed class AudioMixer
         var listener = Listener;
         Vector3 lpos = listener is not null && !listener.Object.IsDestroyed ? listener.Transform.Position : ListenerPosition;
         Quaternion lrot = listener is not null && !listener.Object.IsDestroyed ? listener.Transform.Rotation : ListenerRotation;
-        Vector3 lvel = haveListenerPosition && gameDt > 0 ? (lpos - lastListenerPosition) / gameDt : Vector3.Zero;
+        Vector3 lvel = Velocity(haveListenerPosition, lastListenerPosition, lpos, gameDt);
         lastListenerPosition = lpos;
         haveListenerPosition = true;
         var right = Vector3.Transform(Vector3.UnitX, lrot);
@@ -170,7 +173,7 @@ public sealed class AudioMixer
     private void Advance(AudioSource s, int n, float gameDt, Vector3 lpos, Vector3 lvel, Vector3 right)
     {
         var pos = s.Transform.Position;
-        Vector3 vel = s.HasLastPosition && gameDt > 0 ? (pos - s.LastPosition) / gameDt : Vector3.Zero;
+        Vector3 vel = Velocity(s.HasLastPosition, s.LastPosition, pos, gameDt);
         s.LastPosition = pos;
         s.HasLastPosition = true;
 
@@ -214,6 +217,13 @@ public sealed class AudioMixer
             v.Position = Move(v.Position, step * n, v.Clip.SampleCount, false, out bool ended);
             if (ended) s.OneShots.RemoveAt(k);
         }
+    }
+
+    private static Vector3 Velocity(bool known, Vector3 from, Vector3 to, float dt)
+    {
+        if (!known || !(dt > 0)) return Vector3.Zero;
+        var v = (to - from) / dt;
+        return v.LengthSquared() > TeleportSpeed * TeleportSpeed ? Vector3.Zero : v;
     }
 
     private static double Move(double position, double by, int count, bool loop, out bool ended)

@@ -80,7 +80,7 @@ public sealed class AudioSource : Behaviour
     /// <summary>0 turns the Doppler shift off, 1 gives the physical shift, more exaggerates it.</summary>
     public float DopplerLevel { get; set; } = 1f;
 
-    /// <summary>0 plays flat (no distance, pan or Doppler: UI sounds), 1 fully positioned in the world.</summary>
+    /// <summary>0 plays flat (no distance, pan or Doppler: UI sounds), 1 (the default) fully positioned in the world.</summary>
     public float SpatialBlend { get; set; } = 1f;
 
     /// <summary>True while the assigned clip or any one-shot is sounding.</summary>

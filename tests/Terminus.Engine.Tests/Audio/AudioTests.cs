@@ -237,6 +237,10 @@ public class AudioTests
             rt.RunFrames(1);
         }
         Assert.Equal(1.2f * 1.1111f, src.EffectiveRate, 2);
+        // A jump across town is a teleport, not a supersonic pass.
+        src.Transform.Position += new Vector3(0, 0, 50f);
+        rt.RunFrames(1);
+        Assert.Equal(1.2f, src.EffectiveRate, 3);
         // A flat source ignores all three.
         src.SpatialBlend = 0f;
         src.Transform.Position += new Vector3(-34.3f / 60f, 0, 0);
