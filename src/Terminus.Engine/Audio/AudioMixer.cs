@@ -31,6 +31,21 @@ public sealed class AudioMixer
     private readonly Runtime runtime;
     private readonly List<AudioSource> active = new();
     private readonly List<AudioListener> listeners = new();
+    private readonly List<Tail> tails = new();
+
+    /// <summary>Length of the fade given to a sound that is cut off, and of the fade at the end of a clip that does not loop.</summary>
+    public const int DeclickSamples = 256;
+    private const int EndRamp = 64;
+
+    private sealed class Tail(AudioClip clip, double position, double step, float gainLeft, float gainRight, bool loop)
+    {
+        public readonly AudioClip Clip = clip;
+        public double Position = position;
+        public readonly double Step = step;
+        public readonly float GainLeft = gainLeft, GainRight = gainRight;
+        public readonly bool Loop = loop;
+        public int Done;
+    }
     private double outputTime;
     private long framesRendered;
     private float[] mix = new float[2048];
@@ -78,6 +93,13 @@ public sealed class AudioMixer
         s.HasLastPosition = false;
         s.LastGainLeft = -1f;
         active.Add(s);
+    }
+
+    /// <summary>Fades out a voice that was cut off. Only the mixed sound changes: no source's state depends on it.</summary>
+    internal void AddTail(AudioClip clip, double position, double step, float gainLeft, float gainRight, bool loop)
+    {
+        if (!Rendering || gainLeft < 0 || step <= 0) return;
+        tails.Add(new Tail(clip, position, step, gainLeft, gainRight, loop));
     }
 
     internal void AddListener(AudioListener l)
@@ -163,6 +185,9 @@ public sealed class AudioMixer
             }
         }
 
+        if (Rendering) RenderTails(n);
+        else tails.Clear();
+
         if (Rendering && n > 0)
         {
             for (int i = 0; i < n * 2; i++) mix[i] = Math.Clamp(mix[i], -1f, 1f);
@@ -197,6 +222,7 @@ public sealed class AudioMixer
         if (s.MainPlaying && s.Clip is { } clip)
         {
             double step = clip.SampleRate / (double)OutputRate * rate;
+            s.LastStep = step;
             if (Rendering) Render(clip, s.MainPosition, step, n, s.Loop, ref s.LastGainLeft, ref s.LastGainRight, gl, gr);
             else { s.LastGainLeft = gl; s.LastGainRight = gr; }
             s.MainPosition = Move(s.MainPosition, step * n, clip.SampleCount, s.Loop, out bool ended);
@@ -212,6 +238,7 @@ public sealed class AudioMixer
             var v = s.OneShots[k];
             double step = v.Clip.SampleRate / (double)OutputRate * rate;
             float vl = gl * v.VolumeScale, vr = gr * v.VolumeScale;
+            v.LastStep = step;
             if (Rendering) Render(v.Clip, v.Position, step, n, false, ref v.LastGainLeft, ref v.LastGainRight, vl, vr);
             else { v.LastGainLeft = vl; v.LastGainRight = vr; }
             v.Position = Move(v.Position, step * n, v.Clip.SampleCount, false, out bool ended);
@@ -236,6 +263,36 @@ public sealed class AudioMixer
         return count;
     }
 
+    private void RenderTails(int n)
+    {
+        for (int k = tails.Count - 1; k >= 0; k--)
+        {
+            var tail = tails[k];
+            var data = tail.Clip.Data;
+            int count = data.Length;
+            int len = Math.Min(n, DeclickSamples - tail.Done);
+            for (int i = 0; i < len; i++)
+            {
+                double p = tail.Position + i * tail.Step;
+                if (p >= count)
+                {
+                    if (!tail.Loop || count == 0) break;
+                    p %= count;
+                }
+                int i0 = (int)p;
+                int i1 = i0 + 1 >= count ? (tail.Loop ? 0 : i0) : i0 + 1;
+                float v = data[i0] + (data[i1] - data[i0]) * (float)(p - i0);
+                float fade = 1f - (tail.Done + i + 1) / (float)DeclickSamples;
+                mix[2 * i] += v * tail.GainLeft * fade;
+                mix[2 * i + 1] += v * tail.GainRight * fade;
+            }
+            tail.Position += len * tail.Step;
+            if (tail.Loop && count > 0) tail.Position %= count;
+            tail.Done += len;
+            if (tail.Done >= DeclickSamples || (!tail.Loop && tail.Position >= count)) tails.RemoveAt(k);
+        }
+    }
+
     private void Render(AudioClip clip, double start, double step, int n, bool loop, ref float lastL, ref float lastR, float gl, float gr)
     {
         var data = clip.Data;
@@ -257,6 +314,7 @@ public sealed class AudioMixer
             int i1 = i0 + 1;
             if (i1 >= count) i1 = loop ? 0 : i0;
             float v = data[i0] + (data[i1] - data[i0]) * frac;
+            if (!loop && p > count - EndRamp) v *= (float)((count - p) / EndRamp);
             float t = (i + 1) * inv;
             mix[2 * i] += v * (l0 + (gl - l0) * t);
             mix[2 * i + 1] += v * (r0 + (gr - r0) * t);
