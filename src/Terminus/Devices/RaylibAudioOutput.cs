@@ -8,21 +8,15 @@ namespace Terminus.Devices;
 /// Plays the engine's mix through the sound card: one stereo float stream fed with what the mixer rendered each
 /// frame. Without an audio device it does nothing and the mixer runs silent with the same state and timing.
 /// </summary>
-/// <remarks>
-/// The mixer renders at the pace of frames and the device drains at its own; a small queue between them absorbs
-/// the difference. It pads with silence when frames come late and drops its oldest audio when it grows past
-/// <see cref="MaxQueuedFrames"/>, so latency stays near two device buffers.
-/// </remarks>
+/// <remarks>The mixer renders at the pace of frames and the device drains at its own; an <see cref="AudioFeed"/> sits between.</remarks>
 public sealed unsafe class RaylibAudioOutput : IDisposable
 {
     public const int BufferFrames = 2048;
     public const int MaxQueuedFrames = BufferFrames * 4;
 
     private readonly AudioMixer mixer;
-    private readonly float[] queue = new float[MaxQueuedFrames * 2];
+    private readonly AudioFeed feed = new(BufferFrames, 768, MaxQueuedFrames);
     private readonly float[] chunk = new float[BufferFrames * 2];
-    private int head;
-    private int queued; // in stereo frames
     private AudioStream stream;
     private bool open;
 
@@ -86,44 +80,12 @@ public sealed unsafe class RaylibAudioOutput : IDisposable
 
     private void OnMixed(ReadOnlyMemory<float> frames)
     {
-        Enqueue(frames.Span);
+        feed.Enqueue(frames.Span);
         while (Raylib.IsAudioStreamProcessed(stream))
         {
-            Dequeue(chunk);
+            feed.Fill(chunk);
             fixed (float* p = chunk) Raylib.UpdateAudioStream(stream, p, BufferFrames);
         }
-    }
-
-    private void Enqueue(ReadOnlySpan<float> interleaved)
-    {
-        int frames = interleaved.Length / 2;
-        int cap = MaxQueuedFrames;
-        for (int i = 0; i < frames; i++)
-        {
-            if (queued == cap)
-            {
-                head = (head + 1) % cap;
-                queued--;
-            }
-            int at = (head + queued) % cap;
-            queue[2 * at] = interleaved[2 * i];
-            queue[2 * at + 1] = interleaved[2 * i + 1];
-            queued++;
-        }
-    }
-
-    private void Dequeue(float[] into)
-    {
-        int frames = into.Length / 2;
-        int take = Math.Min(frames, queued);
-        for (int i = 0; i < take; i++)
-        {
-            into[2 * i] = queue[2 * head];
-            into[2 * i + 1] = queue[2 * head + 1];
-            head = (head + 1) % MaxQueuedFrames;
-        }
-        queued -= take;
-        Array.Clear(into, take * 2, (frames - take) * 2);
     }
 
     public void Dispose()
