@@ -14,6 +14,8 @@ namespace Terminus.Engine.Audio;
 /// <para>
 /// Per source: gain = volume × (one-shot scale) × blend(1, rolloff(distance), spatial blend); pan from the listener's
 /// right axis, scaled by spatial blend; rate = pitch × Doppler factor, clamped to [0, <see cref="MaxRate"/>].
+/// Rolloff is logarithmic by default (minimum/distance: half the level at twice the minimum distance) or linear
+/// (see <see cref="AudioRolloff"/>); the Doppler factor is in <see cref="DopplerFactor"/>.
 /// </para>
 /// </remarks>
 public sealed class AudioMixer
@@ -25,6 +27,12 @@ public sealed class AudioMixer
     /// <summary>Movement faster than this over one frame is taken for a teleport and gives no Doppler shift.</summary>
     public const float TeleportSpeed = 120f;
 
+    /// <summary>Length of the fade given to a sound that is cut off or restarted (about 6 ms).</summary>
+    public const int DeclickSamples = 256;
+
+    // The last moment of a clip that does not loop is faded too, in case it ends mid-wave.
+    private const int EndRamp = 64;
+
     // A fully one-sided 3D source still reaches the far ear a little, as it does in a room.
     private const float PanWidth = 0.7f;
 
@@ -32,20 +40,6 @@ public sealed class AudioMixer
     private readonly List<AudioSource> active = new();
     private readonly List<AudioListener> listeners = new();
     private readonly List<Tail> tails = new();
-
-    /// <summary>Length of the fade given to a sound that is cut off, and of the fade at the end of a clip that does not loop.</summary>
-    public const int DeclickSamples = 256;
-    private const int EndRamp = 64;
-
-    private sealed class Tail(AudioClip clip, double position, double step, float gainLeft, float gainRight, bool loop)
-    {
-        public readonly AudioClip Clip = clip;
-        public double Position = position;
-        public readonly double Step = step;
-        public readonly float GainLeft = gainLeft, GainRight = gainRight;
-        public readonly bool Loop = loop;
-        public int Done;
-    }
     private double outputTime;
     private long framesRendered;
     private float[] mix = new float[2048];
@@ -244,6 +238,16 @@ public sealed class AudioMixer
             v.Position = Move(v.Position, step * n, v.Clip.SampleCount, false, out bool ended);
             if (ended) s.OneShots.RemoveAt(k);
         }
+    }
+
+    private sealed class Tail(AudioClip clip, double position, double step, float gainLeft, float gainRight, bool loop)
+    {
+        public readonly AudioClip Clip = clip;
+        public double Position = position;
+        public readonly double Step = step;
+        public readonly float GainLeft = gainLeft, GainRight = gainRight;
+        public readonly bool Loop = loop;
+        public int Done;
     }
 
     private static Vector3 Velocity(bool known, Vector3 from, Vector3 to, float dt)
