@@ -1,6 +1,8 @@
 using Terminus.Engine;
 using Terminus.Engine.Platform;
+using Terminus.Engine.Input;
 using Terminus.Engine.Storage;
+using Terminus.Game;
 using Terminus.Game.content;
 using Terminus.Game.services;
 
@@ -24,15 +26,16 @@ public static class Launcher
         var store = StoreFactory.Open(dataDir, log);
         int seed = options.Seed ?? Environment.TickCount;
         IPlatform platform = options.Headless ? new HeadlessPlatform(log) : new DesktopPlatform(log);
-        var runtime = new Runtime(new RuntimeOptions
+        var runtime = GameRuntime.Create(new GameRuntimeOptions
         {
             Seed = seed,
             Store = store,
             Log = log,
             Platform = platform,
-            Scenes = GameScenes.All,
+            Input = options.Headless ? new NullInputDevice() : new Devices.RaylibInputDevice(),
+            DevicePlatform = options.Platform,
+            Ads = AdOptions(options),
         });
-        AttachAds(runtime, options);
         log.Info($"Terminus starting: seed {seed}, data folder {dataDir}");
         try
         {
@@ -52,9 +55,8 @@ public static class Launcher
         }
     }
 
-    /// <summary>The house ad services, before the first scene loads its ad manager; they run on the frames' real time.</summary>
-    public static AdHost AttachAds(Runtime runtime, LaunchOptions options) =>
-        AdHost.Attach(runtime, new AdHostOptions { Mode = options.Ads, FillRate = options.AdFill });
+    /// <summary>The house ad services; they run on the frames' real time.</summary>
+    public static AdHostOptions AdOptions(LaunchOptions options) => new() { Mode = options.Ads, FillRate = options.AdFill };
 }
 
 /// <summary>Where saves and the log live.</summary>

@@ -20,6 +20,7 @@ public static class WindowHost
         }
         try
         {
+            using var audio = new Devices.RaylibAudioOutput(runtime);
             var watch = Stopwatch.StartNew();
             double last = 0;
             long frames = 0;

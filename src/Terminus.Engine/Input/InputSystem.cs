@@ -63,15 +63,24 @@ public sealed class InputSystem : IFrameSampler
     /// <summary>Rise and return rate of the emulated Q/E tilt, per second.</summary>
     public float TiltKeyRate { get; set; } = 2.5f;
 
-    /// <summary>Creates the input system, samples it first in every frame, and offers it and its state as services.</summary>
+    /// <summary>
+    /// Creates the input system, samples it first in every frame, and offers it and its state as services.
+    /// It replaces any input system attached before.
+    /// </summary>
     public static InputSystem Attach(Runtime runtime, IInputDevice device, RuntimePlatform platform = RuntimePlatform.Desktop)
     {
         var system = new InputSystem(runtime, device, platform);
+        var old = runtime.GetService<InputSystem>();
+        if (old is not null) runtime.Samplers.Remove(old);
         runtime.Samplers.Insert(0, system);
         runtime.SetService(system);
         runtime.SetService(system.State);
         return system;
     }
+
+    /// <summary>The runtime's input system; a desktop with nothing pressed is attached when none is.</summary>
+    public static InputSystem Of(Runtime runtime) =>
+        runtime.GetService<InputSystem>() ?? Attach(runtime, new NullInputDevice());
 
     public void Sample()
     {
