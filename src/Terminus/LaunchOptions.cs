@@ -11,6 +11,8 @@ public sealed record LaunchOptions
     public bool Headless { get; init; }
     public int? Frames { get; init; }
     public bool Verbose { get; init; }
+    public string? Screenshot { get; init; }
+    public bool Gallery { get; init; }
 
     /// <summary>Parses arguments. Returns null and an exit code when the run should end at once (help, or bad arguments).</summary>
     public static (LaunchOptions? options, int exitCode) Parse(string[] args, TextWriter output, TextWriter error)
@@ -21,10 +23,12 @@ public sealed record LaunchOptions
         var headless = new Option<bool>("--headless") { Description = "Run without a window (needs --frames)" };
         var frames = IntOption("--frames", "Run this many frames, then exit", "N");
         var verbose = new Option<bool>("--verbose") { Description = "Print every log line, not only warnings and errors" };
+        var screenshot = new Option<string?>("--screenshot") { Description = "With --frames N: write a PNG of frame N to PATH, then exit", HelpName = "PATH" };
+        var gallery = new Option<bool>("--gallery") { Description = "Open the gallery of every shape, material, light, sprite and widget instead of a game scene" };
 
         var root = new RootCommand("Terminus: drive a bus through town, park it at the stop, pick up passengers and drop them off before the clock runs out.")
         {
-            dataDir, seed, scene, headless, frames, verbose,
+            dataDir, seed, scene, headless, frames, verbose, screenshot, gallery,
         };
 
         var result = root.Parse(args);
@@ -48,6 +52,8 @@ public sealed record LaunchOptions
             Headless = result.GetValue(headless),
             Frames = result.GetValue(frames),
             Verbose = result.GetValue(verbose),
+            Screenshot = result.GetValue(screenshot),
+            Gallery = result.GetValue(gallery),
         };
 
         string? problem = o.Check();
@@ -80,6 +86,14 @@ public sealed record LaunchOptions
         if (Frames is < 0) return $"--frames must be 0 or more, not {Frames}";
         if (Headless && Frames is null) return "--headless needs --frames N";
         if (DataDir is not null && DataDir.Trim().Length == 0) return "--data-dir must name a folder";
+        if (Screenshot is not null)
+        {
+            if (Headless) return "--screenshot needs a window; drop --headless";
+            if (Frames is null or 0) return "--screenshot needs --frames N (1 or more)";
+            if (!Screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return $"--screenshot must name a .png file, not '{Screenshot}'";
+            var dir = Path.GetDirectoryName(Path.GetFullPath(Screenshot));
+            if (dir is not null && !Directory.Exists(dir)) return $"--screenshot folder {dir} does not exist";
+        }
         return null;
     }
 }
