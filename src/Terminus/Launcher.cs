@@ -39,7 +39,8 @@ public static class Launcher
         log.Info($"Terminus starting: seed {seed}, data folder {dataDir}");
         try
         {
-            runtime.Scenes.LoadImmediately(options.Scene);
+            if (options.Gallery) runtime.Scenes.LoadImmediately(Gallery.Definition);
+            else runtime.Scenes.LoadImmediately(options.Scene);
             if (options.Headless)
             {
                 runtime.RunFrames(options.Frames ?? 0);

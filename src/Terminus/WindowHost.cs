@@ -1,6 +1,9 @@
 using System.Diagnostics;
+using System.Numerics;
 using Raylib_cs;
 using Terminus.Engine;
+using Terminus.Engine.Input;
+using Terminus.Rendering;
 
 namespace Terminus;
 
@@ -9,7 +12,6 @@ public static class WindowHost
 {
     public static int Run(Runtime runtime, LaunchOptions options, string dataDir)
     {
-        _ = dataDir;
         Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(1280, 720, "Terminus");
@@ -18,6 +20,16 @@ public static class WindowHost
             runtime.Log.Error("Could not open a window (is a display available?). Use --headless to run without one.");
             return 1;
         }
+        // Escape belongs to the game's menus, not to closing the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        var input = runtime.GetService<InputState>();
+        if (input is null)
+        {
+            input = new InputState();
+            runtime.SetService(input);
+        }
+        var fonts = new FontSet(runtime.Log.Warning);
+        var renderer = new SceneRenderer(runtime, fonts);
         try
         {
             using var audio = new Devices.RaylibAudioOutput(runtime);
@@ -30,23 +42,69 @@ public static class WindowHost
                 double now = watch.Elapsed.TotalSeconds;
                 float dt = (float)Math.Min(now - last, 0.25);
                 last = now;
+                FeedPointerFromRaylib(input);
+                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
                 runtime.Frame(dt);
                 Raylib.BeginDrawing();
-                Raylib.ClearBackground(new Color(135, 190, 235, 255));
-                string name = runtime.Scenes.Current?.Name ?? "";
-                int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-                int size = Math.Max(20, h / 12);
-                int tw = Raylib.MeasureText(name, size);
-                Raylib.DrawText(name, (w - tw) / 2, (h - size) / 2, size, Color.White);
-                Raylib.EndDrawing();
+                renderer.Draw(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 frames++;
-                if (options.Frames is int n && frames >= n) break;
+                bool last_ = options.Frames is int n && frames >= n;
+                if (last_ && options.Screenshot is not null)
+                {
+                    if (!WritePng(Path.GetFullPath(options.Screenshot), runtime)) return 1;
+                }
+                else if (Raylib.IsKeyPressed(KeyboardKey.F12))
+                {
+                    WritePng(Path.Combine(dataDir, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss}.png"), runtime);
+                }
+                Raylib.EndDrawing();
+                if (last_) break;
             }
         }
         finally
         {
+            renderer.Dispose();
+            fonts.Dispose();
             Raylib.CloseWindow();
         }
         return 0;
+    }
+
+    /// <summary>
+    /// The smallest pointer feed the UI needs: position, buttons and window size. The device input layer
+    /// replaces this with its own sampling.
+    /// </summary>
+    internal static void FeedPointerFromRaylib(InputState input)
+    {
+        input.BeginFrame();
+        input.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        input.PointerPosition = Raylib.GetMousePosition();
+        input.SetPointer(PointerButton.Left, Raylib.IsMouseButtonDown(MouseButton.Left));
+        input.SetPointer(PointerButton.Right, Raylib.IsMouseButtonDown(MouseButton.Right));
+        input.SetPointer(PointerButton.Middle, Raylib.IsMouseButtonDown(MouseButton.Middle));
+    }
+
+    /// <summary>Reads back the frame being drawn (before the buffers swap) and writes it as a PNG.</summary>
+    internal static bool WritePng(string path, Runtime runtime)
+    {
+        var img = Raylib.LoadImageFromScreen();
+        try
+        {
+            string? dir = Path.GetDirectoryName(path);
+            if (dir is not null) Directory.CreateDirectory(dir);
+            bool ok = Raylib.ExportImage(img, path);
+            if (ok) runtime.Log.Info($"Screenshot written to {path}");
+            else runtime.Log.Warning($"Could not write the screenshot {path}");
+            return ok;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            runtime.Log.Warning($"Could not write the screenshot {path}: {e.Message}");
+            return false;
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
     }
 }
