@@ -3,6 +3,7 @@ using Terminus.Engine.Platform;
 using Terminus.Engine.Input;
 using Terminus.Engine.Storage;
 using Terminus.Game;
+using Terminus.Game.state;
 using Terminus.Game.content;
 using Terminus.Game.services;
 
@@ -40,7 +41,7 @@ public static class Launcher
         try
         {
             if (options.Gallery) runtime.Scenes.LoadImmediately(Gallery.Definition);
-            else runtime.Scenes.LoadImmediately(options.Scene);
+            else runtime.Scenes.LoadImmediately(StartScene(options, runtime));
             if (options.Headless)
             {
                 runtime.RunFrames(options.Frames ?? 0);
@@ -54,6 +55,27 @@ public static class Launcher
             (store as IDisposable)?.Dispose();
             fileLog?.Dispose();
         }
+    }
+
+    /// <summary>
+    /// Development starts straight into the town: --level sets the level and career mode as the menus would,
+    /// --free sets free mode, --vehicle picks the bus as the showroom would.
+    /// </summary>
+    public static int StartScene(LaunchOptions options, Runtime runtime)
+    {
+        if (options.Vehicle is int v) runtime.Store.SetInt("vehicle", v);
+        if (options.Level is int level)
+        {
+            runtime.Store.SetInt("levelno", level);
+            Constants.ModeSelection = true;
+            return SceneOrder.GameplayScene;
+        }
+        if (options.Free)
+        {
+            Constants.ModeSelection = false;
+            return SceneOrder.GameplayScene;
+        }
+        return options.Scene;
     }
 
     /// <summary>The house ad services; they run on the frames' real time.</summary>

@@ -28,6 +28,8 @@ public static class WindowHost
             input = new InputState();
             runtime.SetService(input);
         }
+        var inputSystem = runtime.GetService<InputSystem>();
+        var ads = runtime.GetService<Game.services.AdHost>();
         var fonts = new FontSet(runtime.Log.Warning);
         var renderer = new SceneRenderer(runtime, fonts);
         try
@@ -42,11 +44,17 @@ public static class WindowHost
                 double now = watch.Elapsed.TotalSeconds;
                 float dt = (float)Math.Min(now - last, 0.25);
                 last = now;
-                FeedPointerFromRaylib(input);
+                if (inputSystem is null) FeedPointerFromRaylib(input);
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+                // A full-screen ad takes every input; the game sees nothing held meanwhile.
+                bool adTakesInput = ads is not null && AdOverlayDrawer.HandleInput(ads);
+                if (inputSystem is not null) inputSystem.Suppressed = adTakesInput;
                 runtime.Frame(dt);
+                FollowMainCamera(runtime);
                 Raylib.BeginDrawing();
-                renderer.Draw(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
+                renderer.Draw(sw, sh);
+                if (ads is not null) AdOverlayDrawer.Draw(ads, sw, sh);
                 frames++;
                 bool last_ = options.Frames is int n && frames >= n;
                 if (last_ && options.Screenshot is not null)
@@ -68,6 +76,16 @@ public static class WindowHost
             Raylib.CloseWindow();
         }
         return 0;
+    }
+
+    /// <summary>Sounds are heard from the camera that shows the scene.</summary>
+    private static void FollowMainCamera(Runtime runtime)
+    {
+        var cam = Engine.Rendering.Camera.Current(runtime);
+        if (cam is null) return;
+        var mixer = Engine.Audio.AudioMixer.Of(runtime);
+        mixer.ListenerPosition = cam.Transform.Position;
+        mixer.ListenerRotation = cam.Transform.Rotation;
     }
 
     /// <summary>

@@ -82,16 +82,20 @@ public sealed class InputSystem : IFrameSampler
     public static InputSystem Of(Runtime runtime) =>
         runtime.GetService<InputSystem>() ?? Attach(runtime, new NullInputDevice());
 
+    /// <summary>While set, the game sees nothing held (an ad on screen takes the input); held keys read as released.</summary>
+    public bool Suppressed { get; set; }
+
     public void Sample()
     {
         float dt = runtime.Clock.UnscaledDeltaTime;
         var s = State;
         Device.Poll();
         s.BeginFrame();
-        foreach (var k in AllKeys) s.SetKey(k, Device.IsKeyDown(k));
+        bool on = !Suppressed;
+        foreach (var k in AllKeys) s.SetKey(k, on && Device.IsKeyDown(k));
         s.HasGamepad = Device.HasGamepad;
-        foreach (var b in AllButtons) s.SetButton(b, s.HasGamepad && Device.IsButtonDown(b));
-        for (int i = 0; i < 3; i++) s.SetPointer((PointerButton)i, Device.IsPointerDown((PointerButton)i));
+        foreach (var b in AllButtons) s.SetButton(b, on && s.HasGamepad && Device.IsButtonDown(b));
+        for (int i = 0; i < 3; i++) s.SetPointer((PointerButton)i, on && Device.IsPointerDown((PointerButton)i));
 
         var pos = Device.PointerPosition;
         s.PointerDelta = havePointer ? pos - lastPointer : Vector2.Zero;
