@@ -14,6 +14,7 @@ internal static class TownProps
     /// <summary>A tree: trunk and one or two crowns. The trunk is solid and ends a level when hit.</summary>
     public static SceneObject Tree(SceneObject parent, Vector3 at, int variety)
     {
+        variety &= int.MaxValue;
         var t = Group(parent, "Tree", at);
         float height = 2.2f + (variety % 3) * 0.5f;
         float crown = 3.0f + (variety % 4) * 0.45f;
@@ -146,6 +147,7 @@ internal static class TownProps
     /// <summary>A parked car: solid and tagged "Finish".</summary>
     public static SceneObject ParkedCar(SceneObject parent, Vector3 at, float yaw, int variety)
     {
+        variety &= int.MaxValue;
         var car = Group(parent, "ParkedCar", at, yaw);
         CarBody(car, P.CarPaint[variety % P.CarPaint.Length], isStatic: true);
         var body = car.GetChild(0)!;
