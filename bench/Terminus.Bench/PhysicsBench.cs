@@ -35,6 +35,12 @@ internal static class PhysicsBench
             new("physics/bus-400-static-boxes", 400, 0, 0),
             new("physics/bus-400-boxes-50-kinematic-cars-20-triggers", 400, 50, 20),
         ];
+        // One unreported pass first, so every scenario is measured with the code already optimised by the JIT.
+        foreach (var layout in layouts)
+        {
+            MeasureAdapter(layout, 1000, out _, out _);
+            MeasureBare(layout, 1000);
+        }
         foreach (var layout in layouts)
         {
             var adapter = MeasureAdapter(layout, steps, out long bytes, out int events);
@@ -123,7 +129,6 @@ internal static class PhysicsBench
             if (i >= Warmup) times[i - Warmup] = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
         }
         bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Console.Error.WriteLine($"{layout.Name}: bus ends at {bus.Transform.Position}, {car.CurrentSpeed:F1} mph");
         events = CallbackCounter.Total;
         CallbackCounter.Total = 0;
         Array.Sort(times);
@@ -198,7 +203,6 @@ internal static class PhysicsBench
             long t1 = Stopwatch.GetTimestamp();
             if (i >= Warmup) times[i - Warmup] = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
         }
-        Console.Error.WriteLine($"{layout.Name}: bare bus ends at {bus.Position.N()}");
         Array.Sort(times);
         return times;
     }

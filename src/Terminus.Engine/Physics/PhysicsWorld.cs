@@ -102,10 +102,14 @@ public sealed class PhysicsWorld : IPhysicsStepper
     /// <summary>Trigger overlaps currently open.</summary>
     public int OverlapCount => overlapPairs.Count;
 
+    /// <summary>Physics steps taken so far.</summary>
+    public long StepCount { get; private set; }
+
     public void Step(float dt)
     {
         if (!(dt > 0f)) return;
         stepDt = dt;
+        StepCount++;
         Sync(pushBodies: true);
         inStep = true;
         try
@@ -245,6 +249,20 @@ public sealed class PhysicsWorld : IPhysicsStepper
         colliders.Remove(c);
         c.Registered = false;
         c.World = null;
+    }
+
+    internal void Park(RigidBody rb)
+    {
+        if (rb.World != this || rb.Jitter is null || rb.IsKinematic) return;
+        if (inStep)
+        {
+            rb.ParkPending = true;
+            return;
+        }
+        rb.ParkPending = false;
+        rb.RestTime = 0f;
+        var island = rb.Jitter.Island;
+        if (island is not null) world.ForceSleepIsland(island);
     }
 
     internal void AddWheel(WheelCollider wheel)
@@ -503,13 +521,13 @@ public sealed class PhysicsWorld : IPhysicsStepper
         }
         rb.KinematicDriven = false;
         var targetRot = t.Rotation;
-        var target = t.TransformPoint(rb.CenterOfMass);
+        var target = rb.CenterOfMass == Vector3.Zero ? t.Position : t.TransformPoint(rb.CenterOfMass);
         rb.TransformVersion = t.Version;
         if (!rb.IsKinematic)
         {
             b.Position = target.J();
             b.Orientation = targetRot.J();
-            b.SetActivationState(true);
+            rb.WakeUp();
             return;
         }
         var delta = target - b.Position.N();
@@ -530,8 +548,18 @@ public sealed class PhysicsWorld : IPhysicsStepper
             float s = axis.Length();
             if (s > 1e-7f) w = axis / s * (2f * MathF.Atan2(s, dq.W) / stepDt);
         }
-        b.Velocity = (delta / stepDt).J();
-        b.AngularVelocity = w.J();
+        if (b.IsActive)
+        {
+            // Awake already: write the velocities straight into the body's data.
+            ref var data = ref b.Data;
+            data.Velocity = (delta / stepDt).J();
+            data.AngularVelocity = w.J();
+        }
+        else
+        {
+            b.Velocity = (delta / stepDt).J();
+            b.AngularVelocity = w.J();
+        }
         rb.KinematicDriven = true;
     }
 
@@ -551,6 +579,7 @@ public sealed class PhysicsWorld : IPhysicsStepper
             t.Rotation = rot;
             t.Position = pos;
             rb.TransformVersion = t.Version;
+            if (rb.ParkPending) Park(rb);
         }
     }
 

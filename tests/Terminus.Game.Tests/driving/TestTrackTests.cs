@@ -116,6 +116,11 @@ public class TestTrackTests
                 var start = t.Position;
                 t.Runtime.RunFor(10f);
                 Assert.True(Vector3.Distance(start, t.Position) < 0.005f, $"crept to {t.Position}");
+                Assert.True(t.Body.IsSleeping, "a bus left alone parks itself");
+                t.Driver.Accel = 1f;
+                t.Runtime.RunFor(1f);
+                Assert.False(t.Body.IsSleeping);
+                Assert.True(t.Body.Velocity.Z > 0.5f, "throttle wakes it");
                 break;
             }
             case "accelerates and is held to its top speed":
