@@ -19,7 +19,13 @@ namespace Terminus.Engine.Physics;
 /// Triggers: a pair overlaps when at least one side is a trigger, the two are on different bodies and not both
 /// static. A collider that leaves the world (disabled, deactivated, destroyed, or switched to or from trigger)
 /// ends each of its overlaps: the live behaviours on the other side get OnTriggerEnd after the next step;
-/// behaviours that are no longer live get nothing.
+/// behaviours that are no longer live get nothing. Callbacks go to the behaviours of each collider's object and of
+/// the object owning its body, once per collider pair.
+///
+/// Collisions: OnCollisionBegin once per touching pair of bodies (a static collider is a body of its own), to the
+/// owning objects and to the first touching collider's object; the normal points from the other side towards the
+/// receiver. Colliders on objects marked <see cref="SceneObject.IsStatic"/> are taken never to move.
+/// Ray casts between steps see bodies where the last step left them.
 /// </summary>
 public sealed class PhysicsWorld : IPhysicsStepper
 {
@@ -532,7 +538,7 @@ public sealed class PhysicsWorld : IPhysicsStepper
         }
         var delta = target - b.Position.N();
         // A jump no car could make in one step is a teleport, not a push.
-        if (delta.Length() > 5f)
+        if (delta.LengthSquared() > 25f)
         {
             b.Position = target.J();
             b.Orientation = targetRot.J();
@@ -540,7 +546,7 @@ public sealed class PhysicsWorld : IPhysicsStepper
         }
         var current = b.Orientation.N();
         var w = Vector3.Zero;
-        if (targetRot != current)
+        if (MathF.Abs(Quaternion.Dot(targetRot, current)) < 1f - 1e-7f)
         {
             var dq = Quaternion.Normalize(targetRot * Quaternion.Conjugate(current));
             if (dq.W < 0) dq = -dq;
@@ -620,18 +626,19 @@ public sealed class PhysicsWorld : IPhysicsStepper
             var box = ts.WorldBoundingBox;
             candidates.Count = 0;
             world.DynamicTree.Query(ref candidates, in box);
+            var hostT = ts.RigidBody;
+            bool staticT = t.Body is null;
+            var pa = hostT.Position;
+            var qa = hostT.Orientation;
             for (int k = 0; k < candidates.Count; k++)
             {
-                if (candidates.Items[k] is not RigidBodyShape os || os is not IColliderShape oc) continue;
-                var o = oc.Owner;
-                if (o == t) continue;
-                if (o.IsTrigger && o.Id < t.Id) continue;
-                var hostT = ts.RigidBody;
+                if (candidates.Items[k] is not RigidBodyShape os) continue;
                 var hostO = os.RigidBody;
-                if (hostT == hostO) continue;
-                if (t.Body is null && o.Body is null) continue;
-                var pa = hostT.Position;
-                var qa = hostT.Orientation;
+                // Same body, or two static things: never an overlap worth reporting.
+                if (hostO == hostT || (staticT && hostO.MotionType == MotionType.Static)) continue;
+                if (os is not IColliderShape oc) continue;
+                var o = oc.Owner;
+                if (o.IsTrigger && o.Id < t.Id) continue;
                 var pb = hostO.Position;
                 var qb = hostO.Orientation;
                 var sa = ts;
