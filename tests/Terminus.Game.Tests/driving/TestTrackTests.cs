@@ -62,6 +62,24 @@ public class TestTrackTests
         }
     }
 
+    [Fact]
+    public void The_same_inputs_give_the_same_drive_to_the_last_bit()
+    {
+        static (Vector3, Quaternion, float) Drive()
+        {
+            var t = new Track();
+            for (int frame = 0; frame < 60 * 12; frame++)
+            {
+                t.Driver.Accel = frame < 400 ? 1f : 0.2f;
+                t.Driver.Steering = MathF.Sin(frame * 0.01f);
+                t.Runtime.RunFrames(1);
+            }
+            return (t.Position, t.Bus.Transform.Rotation, t.Car.Revs);
+        }
+
+        Assert.Equal(Drive(), Drive());
+    }
+
     /// <summary>Least-squares circle through points on the ground plane (x, z).</summary>
     private static Vector3 FitCircleCentre(List<Vector3> points)
     {
