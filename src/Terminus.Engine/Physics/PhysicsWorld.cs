@@ -39,6 +39,8 @@ public sealed class PhysicsWorld : IPhysicsStepper
     private readonly Dictionary<ulong, Collider> byShapeId = new();
 
     private ProxySink candidates = new(64);
+    private (RigidBodyShape Shape, JBoundingBox Box)[] moving = new (RigidBodyShape, JBoundingBox)[64];
+    private int movingCount;
     private HashSet<long> overlapNow = new();
     private HashSet<long> overlapBefore = new();
     private readonly Dictionary<long, PhysicsEvent> overlapPairs = new();
@@ -618,40 +620,42 @@ public sealed class PhysicsWorld : IPhysicsStepper
     {
         (overlapBefore, overlapNow) = (overlapNow, overlapBefore);
         overlapNow.Clear();
+        if (triggers.Count == 0 && overlapBefore.Count == 0) return;
+
+        // Static triggers can only meet shapes on bodies: test those directly rather than walking the tree.
+        movingCount = 0;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var list = bodies[i].Colliders;
+            for (int k = 0; k < list.Count; k++)
+            {
+                var shape = list[k].Shape;
+                if (shape is null) continue;
+                if (movingCount == moving.Length) Array.Resize(ref moving, moving.Length * 2);
+                moving[movingCount++] = (shape, shape.WorldBoundingBox);
+            }
+        }
+
         for (int i = 0; i < triggers.Count; i++)
         {
             var t = triggers[i];
             var ts = t.Shape;
             if (ts is null) continue;
             var box = ts.WorldBoundingBox;
+            if (t.Body is null)
+            {
+                for (int k = 0; k < movingCount; k++)
+                {
+                    ref var m = ref moving[k];
+                    if (JBoundingBox.Disjoint(in box, in m.Box)) continue;
+                    TestTriggerPair(t, ts, m.Shape);
+                }
+                continue;
+            }
             candidates.Count = 0;
             world.DynamicTree.Query(ref candidates, in box);
-            var hostT = ts.RigidBody;
-            bool staticT = t.Body is null;
-            var pa = hostT.Position;
-            var qa = hostT.Orientation;
             for (int k = 0; k < candidates.Count; k++)
-            {
-                if (candidates.Items[k] is not RigidBodyShape os) continue;
-                var hostO = os.RigidBody;
-                // Same body, or two static things: never an overlap worth reporting.
-                if (hostO == hostT || (staticT && hostO.MotionType == MotionType.Static)) continue;
-                if (os is not IColliderShape oc) continue;
-                var o = oc.Owner;
-                if (o.IsTrigger && o.Id < t.Id) continue;
-                var pb = hostO.Position;
-                var qb = hostO.Orientation;
-                var sa = ts;
-                if (!NarrowPhase.Overlap(in sa, in os, in qa, in qb, in pa, in pb)) continue;
-                long key = PairKey(t, o);
-                overlapNow.Add(key);
-                if (!overlapBefore.Contains(key) && !overlapPairs.ContainsKey(key))
-                {
-                    var begin = PhysicsEvent.Trigger(true, t, o);
-                    overlapPairs[key] = begin;
-                    events.Add(begin);
-                }
-            }
+                if (candidates.Items[k] is RigidBodyShape os) TestTriggerPair(t, ts, os);
         }
         scratchKeys.Clear();
         foreach (long key in overlapBefore)
@@ -661,6 +665,29 @@ public sealed class PhysicsWorld : IPhysicsStepper
             if (!overlapPairs.Remove(key, out var begin)) continue;
             events.Add(begin with { Kind = EventKind.TriggerEnd });
         }
+    }
+
+    private void TestTriggerPair(Collider t, RigidBodyShape ts, RigidBodyShape os)
+    {
+        var hostT = ts.RigidBody;
+        var hostO = os.RigidBody;
+        // Same body, or two static things: never an overlap worth reporting.
+        if (hostO == hostT || (t.Body is null && hostO.MotionType == MotionType.Static)) return;
+        if (os is not IColliderShape oc) return;
+        var o = oc.Owner;
+        // Two triggers meet from both sides; the lower id reports.
+        if (o.IsTrigger && o.Id < t.Id) return;
+        var pa = hostT.Position;
+        var qa = hostT.Orientation;
+        var pb = hostO.Position;
+        var qb = hostO.Orientation;
+        if (!NarrowPhase.Overlap(in ts, in os, in qa, in qb, in pa, in pb)) return;
+        long key = PairKey(t, o);
+        overlapNow.Add(key);
+        if (overlapBefore.Contains(key) || overlapPairs.ContainsKey(key)) return;
+        var begin = PhysicsEvent.Trigger(true, t, o);
+        overlapPairs[key] = begin;
+        events.Add(begin);
     }
 
     private void EndOverlaps(Collider c)
