@@ -217,6 +217,7 @@ public sealed class PhysicsWorld : IPhysicsStepper
         {
             RemoveShape(c);
             c.Body = null;
+            DropTrigger(c);
         }
         rb.Colliders.Clear();
         foreach (var wh in rb.Wheels)
@@ -326,15 +327,18 @@ public sealed class PhysicsWorld : IPhysicsStepper
             c.StaticHost = null;
             statics.Remove(c);
         }
-        if (c.TriggerIndex >= 0)
-        {
-            int last = triggers.Count - 1;
-            var moved = triggers[last];
-            triggers[c.TriggerIndex] = moved;
-            moved.TriggerIndex = c.TriggerIndex;
-            triggers.RemoveAt(last);
-            c.TriggerIndex = -1;
-        }
+        DropTrigger(c);
+    }
+
+    private void DropTrigger(Collider c)
+    {
+        if (c.TriggerIndex < 0) return;
+        int last = triggers.Count - 1;
+        var moved = triggers[last];
+        triggers[c.TriggerIndex] = moved;
+        moved.TriggerIndex = c.TriggerIndex;
+        triggers.RemoveAt(last);
+        c.TriggerIndex = -1;
     }
 
     private void RemoveShape(Collider c)
