@@ -39,87 +39,125 @@ internal static class RenderBench
             return 1;
         }
         Raylib.SetTargetFPS(0);
+        // The three contenders take turns in short rounds, so a change in machine load hits them alike.
+        var merged = new Ours(Gallery.Scaled(boxes, movable: false));
+        var instanced = new Ours(Gallery.Scaled(boxes, movable: true));
+        var bare = new Bare(boxes);
         try
         {
-            var merged = MeasureOurs(Gallery.Scaled(boxes, movable: false), frames, warmup, out var mergedInfo);
-            var instanced = MeasureOurs(Gallery.Scaled(boxes, movable: true), frames, warmup, out var instancedInfo);
-            var bare = MeasureBare(boxes, frames, warmup);
+            const int round = 50;
+            for (int i = 0; i < warmup; i++) { merged.Frame(); instanced.Frame(); bare.Frame(); }
+            var tm = new List<double>();
+            var ti = new List<double>();
+            var tb = new List<double>();
+            while (tm.Count < frames)
+            {
+                for (int i = 0; i < round; i++) tm.Add(merged.Frame());
+                for (int i = 0; i < round; i++) ti.Add(instanced.Frame());
+                for (int i = 0; i < round; i++) tb.Add(bare.Frame());
+            }
+            var m = Stats(tm);
+            var ins = Stats(ti);
+            var b = Stats(tb);
             var result = new Dictionary<string, object>
             {
                 ["scenario"] = "render",
                 ["resolution"] = $"{Width}x{Height}",
                 ["boxes"] = boxes,
-                ["frames"] = frames,
-                ["ours_static_p50_ms"] = R(merged.p50),
-                ["ours_static_p99_ms"] = R(merged.p99),
-                ["ours_static_max_ms"] = R(merged.max),
-                ["ours_instanced_p50_ms"] = R(instanced.p50),
-                ["ours_instanced_p99_ms"] = R(instanced.p99),
-                ["bare_p50_ms"] = R(bare.p50),
-                ["bare_p99_ms"] = R(bare.p99),
-                ["ratio_p50"] = R(merged.p50 / bare.p50),
-                ["ratio_p99"] = R(merged.p99 / bare.p99),
-                ["ratio_instanced_p50"] = R(instanced.p50 / bare.p50),
+                ["frames"] = tm.Count,
+                ["ours_static_p50_ms"] = R(m.p50),
+                ["ours_static_p99_ms"] = R(m.p99),
+                ["ours_static_max_ms"] = R(m.max),
+                ["ours_instanced_p50_ms"] = R(ins.p50),
+                ["ours_instanced_p99_ms"] = R(ins.p99),
+                ["bare_p50_ms"] = R(b.p50),
+                ["bare_p99_ms"] = R(b.p99),
+                ["ratio_p50"] = R(m.p50 / b.p50),
+                ["ratio_p99"] = R(m.p99 / b.p99),
+                ["ratio_instanced_p50"] = R(ins.p50 / b.p50),
                 ["goal_ratio_max"] = 1.2,
                 ["goal_p99_max_ms"] = 16.7,
-                ["static_chunks"] = mergedInfo.chunks,
-                ["instanced_batches"] = instancedInfo.batches,
-                ["post_antialiasing"] = mergedInfo.post,
+                ["static_chunks"] = merged.Renderer.ChunkCount,
+                ["instanced_batches"] = instanced.Renderer.LastInstancedBatches,
+                ["post_antialiasing"] = merged.Renderer.UsePostAntiAliasing,
                 ["shadow_map"] = SceneRenderer.ShadowMapSize,
+                ["cpu_count"] = Environment.ProcessorCount,
+                ["load_average"] = LoadAverage(),
             };
             Console.WriteLine(JsonSerializer.Serialize(result));
             return 0;
         }
         finally
         {
+            merged.Dispose();
+            instanced.Dispose();
             Raylib.CloseWindow();
         }
     }
 
-    private static (double p50, double p99, double max) MeasureOurs(SceneDefinition def, int frames, int warmup, out (int chunks, int batches, bool post) info)
+    private static string LoadAverage()
     {
-        var runtime = new Runtime(new RuntimeOptions { Seed = 1 });
-        runtime.Scenes.LoadImmediately(def);
-        var fonts = new FontSet();
-        var renderer = new SceneRenderer(runtime, fonts);
-        if (Flags.Contains("--no-shadows")) renderer.ShadowsEnabled = false;
-        if (Flags.Contains("--no-post")) renderer.UsePostAntiAliasing = false;
-        var times = new double[frames];
         try
         {
-            for (int i = 0; i < warmup + frames; i++)
-            {
-                long t0 = Stopwatch.GetTimestamp();
-                runtime.Frame(1f / 60f);
-                Raylib.BeginDrawing();
-                renderer.Draw(Width, Height);
-                Raylib.EndDrawing();
-                if (i >= warmup) times[i - warmup] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            }
-            info = (renderer.ChunkCount, renderer.LastInstancedBatches, renderer.UsePostAntiAliasing);
+            return File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "";
         }
-        finally
+        catch (IOException)
         {
-            renderer.Dispose();
-            fonts.Dispose();
+            return "";
         }
-        return Stats(times);
     }
 
-    private static (double p50, double p99, double max) MeasureBare(int boxes, int frames, int warmup)
+    /// <summary>The gallery drawn by our renderer.</summary>
+    private sealed class Ours : IDisposable
     {
-        var field = new (Vector3 c, Vector3 s, Color col)[boxes];
-        for (int i = 0; i < boxes; i++)
+        private readonly Runtime runtime = new(new RuntimeOptions { Seed = 1 });
+        private readonly FontSet fonts = new();
+        public readonly SceneRenderer Renderer;
+
+        public Ours(SceneDefinition def)
         {
-            var (c, s, rgba) = Gallery.FieldBox(i);
-            var (r, g, b, a) = rgba.ToBytes();
-            // Mirror X as our renderer does, so the same boxes are on screen.
-            field[i] = (new Vector3(-c.X, c.Y, c.Z), s, new Color(r, g, b, a));
+            runtime.Scenes.LoadImmediately(def);
+            Renderer = new SceneRenderer(runtime, fonts);
+            if (Flags.Contains("--no-shadows")) Renderer.ShadowsEnabled = false;
+            if (Flags.Contains("--no-post")) Renderer.UsePostAntiAliasing = false;
         }
-        var eye = new Vector3(0, 7.5f, -15f);
-        var cam = new Camera3D(eye, new Vector3(0, 1.2f, 5f), Vector3.UnitY, 55, CameraProjection.Perspective);
-        var times = new double[frames];
-        for (int i = 0; i < warmup + frames; i++)
+
+        public double Frame()
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            runtime.Frame(1f / 60f);
+            Raylib.BeginDrawing();
+            Renderer.Draw(Width, Height);
+            Raylib.EndDrawing();
+            return Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
+
+        public void Dispose()
+        {
+            Renderer.Dispose();
+            fonts.Dispose();
+        }
+    }
+
+    /// <summary>The same boxes with DrawCubeV and raylib's default shader: no lighting, shadows or culling.</summary>
+    private sealed class Bare
+    {
+        private readonly (Vector3 c, Vector3 s, Color col)[] field;
+        private readonly Camera3D cam = new(new Vector3(0, 7.5f, -15f), new Vector3(0, 1.2f, 5f), Vector3.UnitY, 55, CameraProjection.Perspective);
+
+        public Bare(int boxes)
+        {
+            field = new (Vector3, Vector3, Color)[boxes];
+            for (int i = 0; i < boxes; i++)
+            {
+                var (c, s, rgba) = Gallery.FieldBox(i);
+                var (r, g, b, a) = rgba.ToBytes();
+                // Mirror X as our renderer does, so the same boxes are on screen.
+                field[i] = (new Vector3(-c.X, c.Y, c.Z), s, new Color(r, g, b, a));
+            }
+        }
+
+        public double Frame()
         {
             long t0 = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
@@ -129,14 +167,13 @@ internal static class RenderBench
             foreach (var (c, s, col) in field) Raylib.DrawCubeV(c, s, col);
             Raylib.EndMode3D();
             Raylib.EndDrawing();
-            if (i >= warmup) times[i - warmup] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            return Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
-        return Stats(times);
     }
 
-    private static (double p50, double p99, double max) Stats(double[] t)
+    private static (double p50, double p99, double max) Stats(List<double> t)
     {
-        var s = (double[])t.Clone();
+        var s = t.ToArray();
         Array.Sort(s);
         double P(double q) => s[Math.Clamp((int)Math.Ceiling(q * s.Length) - 1, 0, s.Length - 1)];
         return (P(0.5), P(0.99), s[^1]);

@@ -90,10 +90,14 @@ public sealed class UISystem : IFrameSampler
         drawList.Clear();
         ActiveModal = null;
         sorted.Clear();
-        sorted.AddRange(Canvases);
-        // Stable: equal sort orders keep the order they were enabled in.
-        var order = sorted.Select((c, i) => (c, i)).OrderBy(p => p.c.SortOrder).ThenBy(p => p.i).Select(p => p.c).ToList();
-        foreach (var canvas in order)
+        // Insertion sort is stable: equal sort orders keep the order they were enabled in.
+        foreach (var c in Canvases)
+        {
+            int at = sorted.Count;
+            while (at > 0 && sorted[at - 1].SortOrder > c.SortOrder) at--;
+            sorted.Insert(at, c);
+        }
+        foreach (var canvas in sorted)
         {
             float k = canvas.ScaleFor(screen);
             canvas.Scale = k;

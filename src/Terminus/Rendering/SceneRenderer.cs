@@ -23,6 +23,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly Shader staticShader, instShader, depthStatic, depthInst, skyShader, fxaaShader;
     private RenderTexture2D sceneRt;
     private readonly Texture2D noiseTexture;
+    private readonly Shader[] litShaders;
     private const int NoiseSlot = 13;
     private RMaterial staticMat, instMat, depthStaticMat, depthInstMat;
     private readonly RenderTexture2D shadowRt;
@@ -64,6 +65,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         staticShader = Load(Shaders.StaticVs, Shaders.LitFs(hardwarePcf));
         instShader = Load(Shaders.InstancedVs, Shaders.LitFs(hardwarePcf));
         noiseTexture = MakeNoiseTexture();
+        litShaders = [staticShader, instShader];
         instShader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(instShader, "instanceTransform");
         depthStatic = Load(Shaders.DepthStaticVs, Shaders.DepthFs);
         depthInst = Load(Shaders.DepthInstancedVs, Shaders.DepthFs);
@@ -258,7 +260,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         Raylib.ClearBackground(new Color(120, 150, 190, 255));
 
-        foreach (var sh in new[] { staticShader, instShader })
+        foreach (var sh in litShaders)
         {
             Set(sh, "sunDir", sunDir);
             Set(sh, "sunColor", sunColor);
@@ -414,7 +416,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             pointPos[i] = new Vector4(c.p, MathF.Max(0.01f, c.range));
             pointCol[i] = c.c;
         }
-        foreach (var sh in new[] { staticShader, instShader })
+        foreach (var sh in litShaders)
         {
             Raylib.SetShaderValue(sh, Raylib.GetShaderLocation(sh, "pointCount"), n, ShaderUniformDataType.Int);
             if (n > 0)
