@@ -1,11 +1,12 @@
 namespace Terminus.Bench;
 
-/// <summary>Runs benchmark scenarios by name; each prints one JSON object per measurement on stdout.</summary>
+/// <summary>Runs benchmark scenarios by name (all of them when none is named); each prints one JSON object per measurement on stdout.</summary>
 public static class Program
 {
     private static readonly Dictionary<string, Action> Scenarios = new(StringComparer.Ordinal)
     {
         ["frameloop"] = FrameLoopBench.Run,
+        ["physics"] = () => PhysicsBench.Run(5000),
     };
 
     public static int Main(string[] args)

@@ -32,7 +32,7 @@ public sealed class PhysicsWorld : IPhysicsStepper
     private readonly List<WheelCollider> wheels = new();
     private readonly Dictionary<ulong, Collider> byShapeId = new();
 
-    private readonly List<IDynamicTreeProxy> candidates = new();
+    private ProxySink candidates = new(64);
     private HashSet<long> overlapNow = new();
     private HashSet<long> overlapBefore = new();
     private readonly Dictionary<long, PhysicsEvent> overlapPairs = new();
@@ -133,14 +133,13 @@ public sealed class PhysicsWorld : IPhysicsStepper
         if (!(len > 1e-9f) || !(maxDistance > 0f) || !float.IsFinite(len)) return false;
         if (!inStep) Sync(pushBodies: false);
         var dir = direction / len;
-        if (!CastRay(origin, dir, maxDistance, null, true, filter, out var shape, out var normal, out float lambda)) return false;
-        var c = shape.Owner;
+        if (!CastRay(origin, dir, maxDistance, null, true, filter, out var c, out var normal, out float lambda)) return false;
         hit = new RaycastHit(c, c.Object, c.OwnerObject, c.Body, origin + dir * lambda, normal, lambda);
         return true;
     }
 
     internal bool CastRay(Vector3 origin, Vector3 unitDir, float maxDistance, JBody? exclude, bool includeTriggers,
-        Func<Collider, bool>? filter, out ColliderShape shape, out Vector3 normal, out float distance)
+        Func<Collider, bool>? filter, out Collider collider, out Vector3 normal, out float distance)
     {
         rayExcludeBody = exclude;
         rayIncludeTriggers = includeTriggers;
@@ -148,9 +147,9 @@ public sealed class PhysicsWorld : IPhysicsStepper
         try
         {
             if (world.DynamicTree.RayCast(origin.J(), unitDir.J(), maxDistance, rayPre, rayPost, out var proxy, out var n, out float lambda)
-                && proxy is ColliderShape cs)
+                && proxy is IColliderShape cs)
             {
-                shape = cs;
+                collider = cs.Owner;
                 normal = n.N();
                 distance = lambda;
                 return true;
@@ -161,7 +160,7 @@ public sealed class PhysicsWorld : IPhysicsStepper
             rayUserFilter = null;
             rayExcludeBody = null;
         }
-        shape = null!;
+        collider = null!;
         normal = default;
         distance = 0;
         return false;
@@ -169,8 +168,8 @@ public sealed class PhysicsWorld : IPhysicsStepper
 
     private bool RayPre(IDynamicTreeProxy proxy)
     {
-        if (proxy is not ColliderShape cs) return false;
-        if (rayExcludeBody is not null && cs.RigidBody == rayExcludeBody) return false;
+        if (proxy is not RigidBodyShape rs || rs is not IColliderShape cs) return false;
+        if (rayExcludeBody is not null && rs.RigidBody == rayExcludeBody) return false;
         if (!rayIncludeTriggers && cs.Owner.IsTrigger) return false;
         var f = rayUserFilter;
         return f is null || f(cs.Owner);
@@ -341,6 +340,7 @@ public sealed class PhysicsWorld : IPhysicsStepper
         for (int i = 0; i < statics.Count; i++)
         {
             var c = statics[i];
+            if (c.Object.IsStatic) continue;
             var t = c.Transform;
             if (t.Version == c.TransformVersion) continue;
             var host = c.StaticHost!;
@@ -420,7 +420,7 @@ public sealed class PhysicsWorld : IPhysicsStepper
         host.Friction = 0.5f;
         host.Restitution = 0f;
         var scale = t.LossyScale;
-        var shape = new ColliderShape(c, c.CreateShape(scale), (c.Center * scale).J(), JMatrix.Identity);
+        var shape = Place(c, c.CreateShape(scale), c.Center * scale, Quaternion.Identity);
         host.AddShape(shape, MassInertiaUpdateMode.Preserve);
         c.Shape = shape;
         c.StaticHost = host;
@@ -453,7 +453,7 @@ public sealed class PhysicsWorld : IPhysicsStepper
             var localRot = Quaternion.Normalize(inv * cRot);
             var worldCentre = ct.Position + Vector3.Transform(c.Center * scale, cRot);
             var localPos = Vector3.Transform(worldCentre - com, inv);
-            var shape = new ColliderShape(c, c.CreateShape(scale), localPos.J(), JMatrix.CreateFromQuaternion(localRot.J()));
+            var shape = Place(c, c.CreateShape(scale), localPos, localRot);
             b.AddShape(shape, MassInertiaUpdateMode.Preserve);
             c.Shape = shape;
             byShapeId[shape.ShapeId] = c;
@@ -477,12 +477,31 @@ public sealed class PhysicsWorld : IPhysicsStepper
         b.SetMassInertia(in fallback, rb.Mass);
     }
 
+    /// <summary>The shape as it is when it sits on the body's origin, else wrapped with its offset.</summary>
+    private static RigidBodyShape Place(Collider c, RigidBodyShape inner, Vector3 offset, Quaternion rotation)
+    {
+        bool centred = offset.LengthSquared() < 1e-12f;
+        bool aligned = MathF.Abs(rotation.W) > 1f - 1e-7f;
+        if (centred && aligned) return inner;
+        return new ColliderShape(c, inner, offset.J(), JMatrix.CreateFromQuaternion(rotation.J()));
+    }
+
     private void PushTransform(RigidBody rb)
     {
         var b = rb.Jitter!;
         var t = rb.Transform;
+        if (t.Version == rb.TransformVersion)
+        {
+            if (rb.KinematicDriven)
+            {
+                // Not moved this time: back to the body's own velocity.
+                rb.KinematicDriven = false;
+                b.Velocity = rb.KinematicVelocity.J();
+                b.AngularVelocity = rb.KinematicAngularVelocity.J();
+            }
+            return;
+        }
         rb.KinematicDriven = false;
-        if (t.Version == rb.TransformVersion) return;
         var targetRot = t.Rotation;
         var target = t.TransformPoint(rb.CenterOfMass);
         rb.TransformVersion = t.Version;
@@ -501,12 +520,16 @@ public sealed class PhysicsWorld : IPhysicsStepper
             b.Orientation = targetRot.J();
             return;
         }
-        var dq = Quaternion.Normalize(targetRot * Quaternion.Conjugate(b.Orientation.N()));
-        if (dq.W < 0) dq = -dq;
-        float angle = 2f * MathF.Acos(Math.Clamp(dq.W, -1f, 1f));
-        var axis = new Vector3(dq.X, dq.Y, dq.Z);
-        float s = axis.Length();
-        var w = s > 1e-7f ? axis / s * (angle / stepDt) : Vector3.Zero;
+        var current = b.Orientation.N();
+        var w = Vector3.Zero;
+        if (targetRot != current)
+        {
+            var dq = Quaternion.Normalize(targetRot * Quaternion.Conjugate(current));
+            if (dq.W < 0) dq = -dq;
+            var axis = new Vector3(dq.X, dq.Y, dq.Z);
+            float s = axis.Length();
+            if (s > 1e-7f) w = axis / s * (2f * MathF.Atan2(s, dq.W) / stepDt);
+        }
         b.Velocity = (delta / stepDt).J();
         b.AngularVelocity = w.J();
         rb.KinematicDriven = true;
@@ -519,13 +542,8 @@ public sealed class PhysicsWorld : IPhysicsStepper
             var rb = bodies[i];
             rb.PendingForce = Vector3.Zero;
             var b = rb.Jitter!;
-            if (rb.KinematicDriven)
-            {
-                b.Velocity = rb.KinematicVelocity.J();
-                b.AngularVelocity = rb.KinematicAngularVelocity.J();
-                continue;
-            }
-            if (!b.IsActive) continue;
+            // A body driven by its transform has already arrived where the transform says.
+            if (rb.KinematicDriven || !b.IsActive) continue;
             if (rb.IsKinematic && rb.KinematicVelocity == Vector3.Zero && rb.KinematicAngularVelocity == Vector3.Zero) continue;
             var t = rb.Transform;
             var rot = b.Orientation.N();
@@ -571,12 +589,12 @@ public sealed class PhysicsWorld : IPhysicsStepper
             var ts = t.Shape;
             if (ts is null) continue;
             var box = ts.WorldBoundingBox;
-            candidates.Clear();
-            world.DynamicTree.Query(candidates, in box);
+            candidates.Count = 0;
+            world.DynamicTree.Query(ref candidates, in box);
             for (int k = 0; k < candidates.Count; k++)
             {
-                if (candidates[k] is not ColliderShape os) continue;
-                var o = os.Owner;
+                if (candidates.Items[k] is not RigidBodyShape os || os is not IColliderShape oc) continue;
+                var o = oc.Owner;
                 if (o == t) continue;
                 if (o.IsTrigger && o.Id < t.Id) continue;
                 var hostT = ts.RigidBody;
@@ -777,10 +795,22 @@ public sealed class PhysicsWorld : IPhysicsStepper
     private readonly record struct PendingContact(JBody Body1, JBody Body2, ulong Shape1, ulong Shape2,
         Vector3 V1, Vector3 W1, Vector3 V2, Vector3 W2);
 
+    private struct ProxySink(int capacity) : Jitter2.DataStructures.ISink<IDynamicTreeProxy>
+    {
+        public IDynamicTreeProxy[] Items = new IDynamicTreeProxy[capacity];
+        public int Count;
+
+        public void Add(in IDynamicTreeProxy item)
+        {
+            if (Count == Items.Length) Array.Resize(ref Items, Items.Length * 2);
+            Items[Count++] = item;
+        }
+    }
+
     /// <summary>Triggers never reach the solver; their overlaps are tracked after each step instead.</summary>
     private sealed class TriggerPairFilter : IBroadPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) =>
-            !(proxyA is ColliderShape a && a.Owner.IsTrigger) && !(proxyB is ColliderShape b && b.Owner.IsTrigger);
+            !(proxyA is IColliderShape a && a.Owner.IsTrigger) && !(proxyB is IColliderShape b && b.Owner.IsTrigger);
     }
 }
