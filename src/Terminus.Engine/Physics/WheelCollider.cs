@@ -259,10 +259,18 @@ public sealed class WheelCollider : Behaviour, IWheel
             var js = (wh.wNormal * (wh.wLoad * dt)).J();
             var ps = wh.wPoint.J();
             b.ApplyImpulse(in js, in ps, false);
-            if (wh.wImpulse == Vector3.Zero) continue;
             var jt = wh.wImpulse.J();
-            var pt = wh.wAppPoint.J();
-            b.ApplyImpulse(in jt, in pt, false);
+            if (wh.wImpulse != Vector3.Zero)
+            {
+                var pt = wh.wAppPoint.J();
+                b.ApplyImpulse(in jt, in pt, false);
+            }
+            // Whatever the wheel stands on, if it can move, is pushed back just as hard.
+            if (wh.hit.Collider?.Body is { IsKinematic: false, Jitter: { } under } && under != b)
+            {
+                var back = (-(js.N() + jt.N())).J();
+                under.ApplyImpulse(in back, in ps, true);
+            }
         }
     }
 

@@ -81,6 +81,30 @@ public class BodyLifecycleTests
         Assert.True(cart.Velocity.Z > 0.5f, $"cart velocity {cart.Velocity}");
     }
 
+    [Fact]
+    public void Wheels_standing_on_a_loose_body_push_it_down()
+    {
+        var (rt, _) = PhysicsScene.Make(s =>
+        {
+            var slab = PhysicsScene.Box(s, "Slab", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10), mass: 2000f);
+            slab.GetComponent<RigidBody>()!.UseGravity = false;
+            var cart = PhysicsScene.Box(s, "Cart", new Vector3(0, 0.05f, 0), new Vector3(2, 0.5f, 4), mass: 500f);
+            cart.GetComponent<BoxCollider>()!.Center = new Vector3(0, 0.9f, 0);
+            for (int i = 0; i < 4; i++)
+            {
+                var w = cart.CreateChild("Wheel" + i);
+                w.Transform.LocalPosition = new Vector3(i % 2 == 0 ? -0.8f : 0.8f, 0.6f, i < 2 ? 1.5f : -1.5f);
+                w.AddComponent(new WheelCollider { Radius = 0.3f, Spring = 30_000f, Damper = 3_000f, Mass = 10f });
+            }
+        });
+        rt.RunFor(1f);
+        var slab = rt.Scenes.Current!.Find("Slab")!.GetComponent<RigidBody>()!;
+        var cart = rt.Scenes.Current!.Find("Cart")!.GetComponent<RigidBody>()!;
+        Assert.True(slab.Velocity.Y < -0.5f, $"slab velocity {slab.Velocity}");
+        // Nothing holds either up, so they fall together: the cart stays on its slab.
+        Assert.Equal(slab.Velocity.Y, cart.Velocity.Y, 0.5f);
+    }
+
     [Theory]
     [InlineData("sphere")]
     [InlineData("capsule")]
