@@ -163,10 +163,10 @@ public static class TownBuilder
         {
             SkyZenith = new Rgba(0.27f, 0.5f, 0.86f),
             SkyHorizon = new Rgba(0.8f, 0.87f, 0.93f),
-            GroundColor = new Rgba(0.4f, 0.46f, 0.36f),
+            GroundColor = new Rgba(0.55f, 0.64f, 0.5f),
             Ambient = new Rgba(0.58f, 0.64f, 0.74f),
             AmbientIntensity = 0.45f,
-            FogDensity = 0.0045f,
+            FogDensity = 0.003f,
         });
 
         var traffic = Group(root, "Traffic", Vector3.Zero, isStatic: false);
@@ -206,7 +206,7 @@ public static class TownBuilder
     private static void BuildGround(SceneObject ground, TownMap map)
     {
         float w = map.Columns * map.CellSize, d = map.Rows * map.CellSize;
-        const float margin = 140f;
+        const float margin = 700f;
         // One box with its top at y = 0 carries every wheel in town.
         SolidBox(ground, "Earth", new Vector3(0, -0.5f, 0), new Vector3(w + 2 * margin, 1f, d + 2 * margin), P.Grass);
 
@@ -239,7 +239,8 @@ public static class TownBuilder
         if (straight)
         {
             float yaw = cell == Cell.RoadNS ? 0f : 90f;
-            Box(o, "Road", centre + new Vector3(0, -0.01f, 0), new Vector3(2 * road, 0.04f, size), P.Road, yaw);
+            // A plane, not a box: the lane paint runs along the plane's own Z and across its X.
+            Shape(o, "Road", PrimitiveShape.Plane, centre + new Vector3(0, 0.01f, 0), new Vector3(2 * road, 1f, size), P.Road, yaw);
         }
         else
         {

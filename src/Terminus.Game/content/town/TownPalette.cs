@@ -17,7 +17,7 @@ internal static class TownPalette
     {
         Pattern = TexturePattern.RoadMarkings,
         PatternColor = new Rgba(0.93f, 0.93f, 0.9f),
-        PatternScale = 6f,
+        PatternScale = 1f,
         Specular = 0.05f,
     };
 
