@@ -38,12 +38,19 @@ internal sealed class Autopilot : Behaviour
         float angle = MathF.Atan2(local.X, local.Z) * Angles.Rad2Deg;
         driver.Steering = Math.Clamp(angle / BusHandling.MaximumSteerAngle * 1.6f, -1f, 1f);
         float v = Object.GetComponent<RigidBody>()!.Velocity.Length();
-        driver.Accel = v < Speed ? 0.5f : 0f;
-        driver.Footbrake = v > Speed + 1.5f ? 0.5f : 0f;
+        driver.Accel = v < Speed ? (v < 1f ? 1f : 0.5f) : 0f;
+        driver.Footbrake = v > Speed + 1.5f ? -0.5f : 0f;
     }
 
-    protected override void OnCollisionBegin(Collision collision) =>
-        Hits.Add($"{collision.OtherCollider.Object.Parent?.Name}/{collision.OtherCollider.Object.Name} at {collision.Point.X:F1} {collision.Point.Y:F1} {collision.Point.Z:F1} bus {Transform.Position.X:F1} {Transform.Position.Z:F1} yaw {Transform.Yaw:F0} passed {Passed} t {Runtime.Clock.Time:F1}");
+    /// <summary>When set, hits are told in this frame's coordinates (a spot's).</summary>
+    public Transform? Frame;
+
+    protected override void OnCollisionBegin(Collision collision)
+    {
+        var p = Frame?.InverseTransformPoint(collision.Point) ?? collision.Point;
+        var b = Frame?.InverseTransformPoint(Transform.Position) ?? Transform.Position;
+        Hits.Add($"{collision.OtherCollider.Object.Parent?.Name}/{collision.OtherCollider.Object.Name} at {p.X:F1} {p.Y:F1} {p.Z:F1}, bus at {b.X:F1} {b.Z:F1} yaw {Transform.Yaw:F0}");
+    }
 }
 
 public class TownDrivingTests
@@ -124,5 +131,67 @@ public class TownStartTests
         rig.Runtime.RunFrames(120);
         Assert.Empty(probe!.Hits);
         Assert.True(Vector3.Distance(at, bus.Transform.Position) < 0.3f, $"the bus moved from {at} to {bus.Transform.Position}");
+    }
+}
+
+public class TownBayApproachTests
+{
+    public static TheoryData<int> SpotIndexes()
+    {
+        var d = new TheoryData<int>();
+        for (int i = 0; i < BaySite.All(TownMaps.LoadDefault()).Count; i++) d.Add(i);
+        return d;
+    }
+
+    /// <summary>Points every metre: along the lane, a gentle S into the bay, along the bay (all in the spot's frame).</summary>
+    private static List<Vector3> Path(Transform spot, float fromZ, float toZ, Func<float, float> x)
+    {
+        var path = new List<Vector3>();
+        for (float z = fromZ; z <= toZ; z += 1f) path.Add(spot.TransformPoint(new Vector3(x(z), 0, z)));
+        return path;
+    }
+
+    private static float Smooth(float t) => t <= 0 ? 0 : t >= 1 ? 1 : t * t * (3 - 2 * t);
+
+    [Theory]
+    [MemberData(nameof(SpotIndexes))]
+    public void The_city_bus_pulls_into_every_bay_and_out_again_without_hitting_anything(int index)
+    {
+        Autopilot? pilot = null;
+        SceneObject? bus = null;
+        Transform? spot = null;
+        // The lane centre lies this far to the left of the bay's centre line.
+        float lane = -(Layout.LaneWidth / 2f + TownGrid.StripWidth(TownMaps.LoadDefault()) / 2f);
+        var rig = TownRig.Load((s, town) =>
+        {
+            foreach (var car in town.TrafficCars) car.SetActive(false);
+            spot = town.ParkingPos.GetChild(index)!.Transform;
+            bus = TestTrack.BuildBus(s, spot.TransformPoint(new Vector3(lane, 0.05f, -30f)), spot.Rotation);
+            pilot = bus.AddComponent(new Autopilot { Speed = 3f, Lookahead = 6f, Frame = spot });
+            pilot.Path.AddRange(Path(spot, -30f, 12f, z => lane * (1 - Smooth((z + 24f) / 20f))));
+            pilot.next = 1;
+        });
+        var driver = bus!.GetComponent<TrackDriver>()!;
+        for (int f = 0; f < 60 * 40 && spot!.InverseTransformPoint(bus.Transform.Position).Z < -0.5f; f++) rig.Runtime.RunFrames(1);
+        pilot!.Steer = false;
+        driver.Accel = 0f;
+        driver.Footbrake = -1f;
+        driver.Steering = 0f;
+        rig.Runtime.RunFrames(120);
+        var parked = spot!.InverseTransformPoint(bus.Transform.Position);
+        Assert.Empty(pilot.Hits);
+        Assert.InRange(parked.X, -1f, 1f);
+        Assert.InRange(parked.Z, -2.5f, 2.5f);
+
+        // Out again into the lane ahead.
+        pilot.Path.Clear();
+        pilot.Path.AddRange(Path(spot, parked.Z, parked.Z + 60f, z => lane * Smooth((z - parked.Z) / 12f)));
+        pilot.next = 1;
+        pilot.Steer = true;
+        driver.Footbrake = 0f;
+        rig.Runtime.RunFrames(60 * 12);
+        Assert.Empty(pilot.Hits);
+        var gone = spot.InverseTransformPoint(bus.Transform.Position);
+        Assert.True(gone.Z > 15f, $"the bus did not get out of the bay: parked at {parked}, now at {gone}, steering {driver.Steering} accel {driver.Accel} brake {driver.Footbrake}");
     }
 }

@@ -21,6 +21,15 @@ internal static class TownPalette
         Specular = 0.05f,
     };
 
+    /// <summary>Yellow hatching on the road where a kerb drops away beside a bus bay.</summary>
+    public static readonly Material Hatching = new(new Rgba(0.2f, 0.21f, 0.23f))
+    {
+        Pattern = TexturePattern.Stripes,
+        PatternColor = new Rgba(0.9f, 0.75f, 0.15f),
+        PatternScale = 0.7f,
+        Specular = 0.05f,
+    };
+
     public static readonly Material BaySurface = new(new Rgba(0.36f, 0.2f, 0.18f)) { Specular = 0.04f };
     public static readonly Material Paint = Material.Solid(new Rgba(0.95f, 0.95f, 0.92f));
     public static readonly Material YellowPaint = Material.Solid(new Rgba(0.98f, 0.8f, 0.15f));
