@@ -56,16 +56,11 @@ internal static class TownBays
         TownProps.Rail(f, new Vector3(edge + pave - 0.15f, top, -4.6f), 4.4f, 90f);
         TownProps.LampPost(f, new Vector3(edge + pave - 0.55f, top, -3.2f), 270f);
 
-        // Bollards where the bay meets the pavement of the road cells before and after it.
-        var (ac, ar) = TownGrid.Step(site.RoadColumn, site.RoadRow, site.Facing);
-        if (pavementAt(ac, ar, site.Kerbside))
-            TownProps.BollardAt(f, new Vector3(edge - 0.2f, top, half + 0.45f));
-        var (bc, br) = TownGrid.Step(site.RoadColumn, site.RoadRow, TownGrid.Opposite(site.Facing));
-        if (pavementAt(bc, br, site.Kerbside))
-        {
-            TownProps.BollardAt(f, new Vector3(edge - 0.2f, top, -half - 0.45f));
-            TownProps.BollardAt(f, new Vector3(edge - 1.2f, top, -half - 0.45f));
-        }
+        // A bollard where the pavement before the bay's entry taper begins: clear of a bus that pulls in along the
+        // taper, in the way of one that cuts across the pavement. The exit end is left open.
+        var (nc, nr) = TownGrid.Step(site.RoadColumn, site.RoadRow, TownGrid.Opposite(site.Facing));
+        if (pavementAt(nc, nr, site.Kerbside))
+            TownProps.BollardAt(f, new Vector3(edge - 0.2f, top, -half - TownBuilder.BayTaper - 0.45f));
 
         // Something green behind the stop.
         float back = edge + pave;

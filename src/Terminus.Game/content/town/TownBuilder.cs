@@ -163,10 +163,10 @@ public static class TownBuilder
         {
             SkyZenith = new Rgba(0.27f, 0.5f, 0.86f),
             SkyHorizon = new Rgba(0.8f, 0.87f, 0.93f),
-            GroundColor = new Rgba(0.4f, 0.46f, 0.36f),
+            GroundColor = new Rgba(0.55f, 0.64f, 0.5f),
             Ambient = new Rgba(0.58f, 0.64f, 0.74f),
             AmbientIntensity = 0.45f,
-            FogDensity = 0.0045f,
+            FogDensity = 0.003f,
         });
 
         var traffic = Group(root, "Traffic", Vector3.Zero, isStatic: false);
@@ -206,7 +206,7 @@ public static class TownBuilder
     private static void BuildGround(SceneObject ground, TownMap map)
     {
         float w = map.Columns * map.CellSize, d = map.Rows * map.CellSize;
-        const float margin = 140f;
+        const float margin = 700f;
         // One box with its top at y = 0 carries every wheel in town.
         SolidBox(ground, "Earth", new Vector3(0, -0.5f, 0), new Vector3(w + 2 * margin, 1f, d + 2 * margin), P.Grass);
 
@@ -239,7 +239,8 @@ public static class TownBuilder
         if (straight)
         {
             float yaw = cell == Cell.RoadNS ? 0f : 90f;
-            Box(o, "Road", centre + new Vector3(0, -0.01f, 0), new Vector3(2 * road, 0.04f, size), P.Road, yaw);
+            // A plane, not a box: the lane paint runs along the plane's own Z and across its X.
+            Shape(o, "Road", PrimitiveShape.Plane, centre + new Vector3(0, 0.01f, 0), new Vector3(2 * road, 1f, size), P.Road, yaw);
         }
         else
         {
@@ -251,6 +252,18 @@ public static class TownBuilder
         {
             var (nc, nr) = TownGrid.Step(c, r, h);
             roadTo[(int)h] = straight ? TownGrid.RunsAlong(cell, h) : TownMap.IsRoad(map.At(nc, nr));
+        }
+
+        bool NearBay(Heading side)
+        {
+            if (baySides.Contains((c, r, side))) return true;
+            foreach (var along in TownGrid.Headings)
+            {
+                if (!roadTo[(int)along]) continue;
+                var (ac, ar) = TownGrid.Step(c, r, along);
+                if (baySides.Contains((ac, ar, side))) return true;
+            }
+            return false;
         }
 
         foreach (var side in TownGrid.Headings)
@@ -268,10 +281,24 @@ public static class TownBuilder
                 continue;
             }
             if (baySides.Contains((c, r, side))) continue; // the bay takes this strip
-            Strip(o, centre, outward, side, road, strip, size);
-            // One street lamp per straight cell, on alternate sides, moved across when a bay takes its side.
+            // Beside a bay's ends the kerb drops away over a hatched taper, so a bus can pull in and out at an angle.
+            float lo = -half, hi = half; // along the strip's local X, which points right of its outward side
+            var xAxis = TownGrid.TurnRight(side);
+            if (straight)
+            {
+                var (pc, pr) = TownGrid.Step(c, r, xAxis);
+                if (baySides.Contains((pc, pr, side))) hi -= BayTaper;
+                var (mc, mr) = TownGrid.Step(c, r, TownGrid.Opposite(xAxis));
+                if (baySides.Contains((mc, mr, side))) lo += BayTaper;
+            }
+            var alongX = TownGrid.Direction(xAxis);
+            if (hi < half) Taper(o, centre + alongX * ((hi + half) / 2f), outward, side, road, strip, half - hi);
+            if (lo > -half) Taper(o, centre + alongX * ((lo - half) / 2f), outward, side, road, strip, lo + half);
+            if (hi > lo) Strip(o, centre + alongX * ((lo + hi) / 2f), outward, side, road, strip, hi - lo);
+            // One street lamp per straight cell, on alternate sides, moved across when a bay is near its side:
+            // a bus pulling into or out of the bay passes where it would stand.
             bool lampHere = ((c + r) % 2 == 0) == ((int)side < 2);
-            if (straight && (lampHere || baySides.Contains((c, r, TownGrid.Opposite(side)))))
+            if (straight && !NearBay(side) && (lampHere || NearBay(TownGrid.Opposite(side))))
                 TownProps.LampPost(o, centre + outward * (road + strip - 0.5f) + new Vector3(0, Layout.KerbHeight, 0), TownGrid.Yaw(TownGrid.Opposite(side)));
         }
 
@@ -291,6 +318,13 @@ public static class TownBuilder
                 new Vector3(0.2f, Layout.KerbHeight + 0.01f, strip), P.Kerb, TownGrid.Yaw(a) + 90f);
         }
     }
+
+    /// <summary>Length of the dropped, hatched stretch of kerbside before and after a bus bay.</summary>
+    public const float BayTaper = 7f;
+
+    private static void Taper(SceneObject o, Vector3 centre, Vector3 outward, Heading side, float road, float strip, float length) =>
+        Shape(o, "BayTaper", PrimitiveShape.Plane, centre + outward * (road + strip / 2f) + new Vector3(0, 0.012f, 0),
+            new Vector3(length, 1f, strip), P.Hatching, TownGrid.Yaw(side));
 
     /// <summary>A pavement along one side of a road cell, with its kerb stones; the kerb is low enough to climb.</summary>
     private static void Strip(SceneObject o, Vector3 centre, Vector3 outward, Heading side, float road, float strip, float size)

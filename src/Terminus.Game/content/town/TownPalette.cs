@@ -17,7 +17,16 @@ internal static class TownPalette
     {
         Pattern = TexturePattern.RoadMarkings,
         PatternColor = new Rgba(0.93f, 0.93f, 0.9f),
-        PatternScale = 6f,
+        PatternScale = 1f,
+        Specular = 0.05f,
+    };
+
+    /// <summary>Yellow hatching on the road where a kerb drops away beside a bus bay.</summary>
+    public static readonly Material Hatching = new(new Rgba(0.2f, 0.21f, 0.23f))
+    {
+        Pattern = TexturePattern.Stripes,
+        PatternColor = new Rgba(0.9f, 0.75f, 0.15f),
+        PatternScale = 0.7f,
         Specular = 0.05f,
     };
 

@@ -109,7 +109,8 @@ internal static class TownProps
         float insetX = 0.8f + (h & 3) * 0.45f;
         float insetZ = 0.8f + ((h >> 2) & 3) * 0.45f;
         float w = cell - 2f * insetX, d = cell - 2f * insetZ;
-        int floors = outskirts ? 4 + (int)((h >> 4) % 5) : 2 + (int)((h >> 4) % 5);
+        // A small town: two to four floors inside, up to six on the ring of blocks that closes it in.
+        int floors = outskirts ? 3 + (int)((h >> 4) % 4) : 2 + (int)((h >> 4) % 3);
         const float floorHeight = 3.1f;
         float height = floors * floorHeight;
         bool brick = ((h >> 8) % 3) == 0;
@@ -120,7 +121,7 @@ internal static class TownProps
         SolidBox(b, "GroundFloor", new Vector3(0, 1.8f, 0), new Vector3(w, 3.6f, d), ground, Finish);
         if (floors > 1)
             Box(b, "Floors", new Vector3(0, 3.6f + (height - 3.6f) / 2f, 0), new Vector3(w, height - 3.6f, d), wall);
-        bool pitched = !outskirts && floors <= 3 && ((h >> 14) & 1) == 0;
+        bool pitched = floors <= 3 && ((h >> 14) & 3) != 0;
         if (pitched)
         {
             // A low hipped roof made of a squat, wide box and a smaller cap: reads as tiles from the street.

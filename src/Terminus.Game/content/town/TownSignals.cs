@@ -11,7 +11,7 @@ public sealed record TownCrossroad(SceneObject Object, int Approaches, int Colum
 
 /// <summary>
 /// Traffic lights. One head per approach, in the order north, east, south, west (skipping a missing arm), each on a
-/// pole at the near-side corner on the right of the traffic it governs, facing that traffic. A head's children 0, 1
+/// pole on the corner to the right of the traffic it governs, set back from the kerb, facing that traffic. A head's children 0, 1
 /// and 2 are its red, yellow and green lamps (lit while active), child 3 the stop sensor tagged "sigstop", a trigger
 /// across the approach lane just before the stop line.
 /// </summary>
@@ -38,7 +38,8 @@ internal static class TownSignals
             var outward = TownGrid.Direction(side);
             var right = TownGrid.Direction(TownGrid.TurnRight(travel));
             var head = cross.CreateChild($"Head {heads}");
-            head.Transform.LocalPosition = outward * (TownGrid.HalfRoad + 0.7f) + right * (TownGrid.HalfRoad + 0.7f);
+            // Set back from the kerb corner, so a bus turning right round the corner sweeps past it.
+            head.Transform.LocalPosition = outward * (TownGrid.HalfRoad + 0.8f) + right * (TownGrid.HalfRoad + 2.4f);
             head.Transform.LocalRotation = TownGrid.Facing(side);
 
             // Show the first head green and the rest red until the signal cycle takes over.
