@@ -82,3 +82,35 @@ public class BusHandlingTests
         Assert.InRange(BusFigures.CreepAtRest(Bus(index)), 0f, 0.001f);
     }
 }
+
+/// <summary>The same buses driven through their own <see cref="Terminus.Game.driving.CarUserControl"/>, as the pedal buttons drive them.</summary>
+[Collection("ClassLevel")]
+public class BusPedalTests
+{
+    public BusPedalTests() => ClassLevelState.ResetAll();
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void Holding_reverse_brakes_a_rolling_bus_then_backs_it_up(int index)
+    {
+        var rig = new BusRig(BusCatalog.All[index], pilot: false);
+        var pedals = rig.Bus.GetComponent<Terminus.Game.driving.CarUserControl>()!;
+        pedals.ApplyRace = 1f;
+        Assert.True(rig.RunUntil(() => rig.Speed > 30f * BusFigures.Kmh, 15f));
+        pedals.ApplyRace = -1f;
+        float z0 = rig.Bus.Transform.Position.Z;
+        Assert.True(rig.RunUntil(() => rig.Car.CurrentSpeed < 5f, 4f));
+        // Stopping from 30 km/h took well under 15 m, and the same hold then drives it backwards.
+        Assert.InRange(rig.Bus.Transform.Position.Z - z0, 0f, 15f);
+        rig.Run(4f);
+        var v = rig.Body.Velocity;
+        Assert.True(v.Z < -0.5f, $"velocity {v}");
+
+        pedals.ApplyRace = 0f;
+        pedals.ApplyBreak = 1f;
+        rig.Run(3f);
+        Assert.InRange(rig.Speed, 0f, 0.05f);
+    }
+}

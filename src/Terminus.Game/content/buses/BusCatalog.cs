@@ -80,7 +80,7 @@ public sealed record BusSpec
     public required Rgba BodyColor { get; init; }
     public required Rgba StripeColor { get; init; }
     public required Rgba RoofColor { get; init; }
-    public Rgba GlassColor { get; init; } = new(0.12f, 0.17f, 0.24f);
+    public Rgba GlassColor { get; init; } = new(0.2f, 0.27f, 0.35f);
     public Rgba TrimColor { get; init; } = new(0.16f, 0.16f, 0.18f);
 
     public float FrontAxleZ => Length / 2f - FrontOverhang;
@@ -163,7 +163,7 @@ public static class BusCatalog
             FullTorqueOverAllWheels = 13_000f, ReverseTorque = 3_000f, BrakeTorque = 12_500f,
             Topspeed = 100f, SlipLimit = 0.3f, RevRangeBoundary = 0.85f,
             BodyColor = new(0.78f, 0.8f, 0.83f), StripeColor = new(0.78f, 0.12f, 0.14f), RoofColor = new(0.86f, 0.87f, 0.89f),
-            GlassColor = new(0.07f, 0.09f, 0.13f),
+            GlassColor = new(0.1f, 0.13f, 0.18f),
         },
         // An 11 m double-decker, 4.4 m tall: heavy up top, so it is the slowest and rolls the most.
         new BusSpec

@@ -171,8 +171,8 @@ public static class BusFactory
         var campos = bus.CreateChild("campos");
         float halfL = spec.Length / 2f, halfW = spec.Width / 2f;
 
-        // 0: chase, just ahead of the rear and over the roof, so the follow camera looks over it down the road.
-        Point(campos, "Chase", new Vector3(0f, spec.Height + 0.4f, -halfL + 2.5f), 0f);
+        // 0: chase, just behind the rear at roof height: the follow camera trails it and looks down over the roof.
+        Point(campos, "Chase", new Vector3(0f, spec.Height - 0.3f, -halfL - 0.5f), 0f);
 
         // 1: from the driver's seat, front left, with its own camera.
         var eye = Point(campos, "Driver", new Vector3(-halfW + 0.65f, DriverEyeHeight(spec), spec.CabinFrontZ - 0.7f), 0f);
@@ -181,8 +181,8 @@ public static class BusFactory
         cam.AddComponent(new Camera { FieldOfView = 70f, Near = 0.05f, Far = 800f, Depth = 1 });
         eye.SetActive(false);
 
-        // 2: the door side, seen square on (the follow camera sits behind a point, so it faces -X).
-        Point(campos, "DoorSide", new Vector3(0f, 1.6f, 0f), 270f);
+        // 2: the door side, seen square on from about 9 m (the follow camera sits behind a point, so it faces -X).
+        Point(campos, "DoorSide", new Vector3(halfW + 3f, spec.Height / 2f + 1f, 0f), 270f);
 
         // 3: the front three-quarter, from ahead and to the right.
         Point(campos, "FrontQuarter", new Vector3(halfW, spec.Height * 0.5f, halfL), 225f);
@@ -219,7 +219,7 @@ public static class BusFactory
         {
             var lamp = head.CreateChild(s < 0 ? "HeadLampL" : "HeadLampR");
             lamp.Transform.LocalPosition = new Vector3(s * lampX, lampY, frontZ);
-            lamp.Transform.LocalScale = new Vector3(0.36f, 0.2f, 0.04f);
+            lamp.Transform.LocalScale = new Vector3(0.38f, 0.22f, 0.04f);
             lamp.AddComponent(new Lamp { Material = HeadGlow, LightRange = 28f, LightIntensity = 1.6f });
         }
         head.SetActive(false);
@@ -270,10 +270,7 @@ public static class BusFactory
         public readonly Material Roof = Material.Solid(spec.RoofColor);
         public readonly Material Glass = new(spec.GlassColor) { Specular = 0.9f };
         public readonly Material Trim = Material.Solid(spec.TrimColor);
-        public readonly Material Windows = new(spec.BodyColor)
-        {
-            Pattern = TexturePattern.Windows, PatternColor = spec.GlassColor, PatternScale = 1.3f, Specular = 0.6f,
-        };
+        public readonly Material Pillar = new(spec.Style == BusStyle.Coach ? spec.GlassColor.Scaled(0.6f) : spec.BodyColor) { Specular = 0.45f };
         public readonly Material Livery = Material.Patterned(spec.StripeColor, TexturePattern.Stripes, spec.BodyColor, 0.9f);
     }
 
@@ -309,10 +306,12 @@ public static class BusFactory
         float lampX = NoseOrBodyWidth(spec) / 2f - 0.35f;
         for (int s = -1; s <= 1; s += 2)
         {
-            Part(body, "HeadLampHousing", PrimitiveShape.Box, new Vector3(s * lampX, HeadLampHeight(spec), frontZ + 0.01f), new Vector3(0.42f, 0.26f, 0.04f), LampGlass);
+            Part(body, "HeadLampHousing", PrimitiveShape.Box, new Vector3(s * lampX, HeadLampHeight(spec), frontZ + 0.01f), new Vector3(0.46f, 0.3f, 0.04f), LampGlass);
             Part(body, "Indicator", PrimitiveShape.Box, new Vector3(s * (lampX + 0.3f), HeadLampHeight(spec), frontZ + 0.01f), new Vector3(0.14f, 0.14f, 0.04f), Amber);
             Part(body, "TailHousing", PrimitiveShape.Box, new Vector3(s * (w / 2f - 0.18f), 1.09f, rearZ - 0.01f), new Vector3(0.26f, 0.6f, 0.04f), TailGlass);
         }
+
+        Cockpit(body, spec, m);
 
         switch (spec.Style)
         {
@@ -324,23 +323,46 @@ public static class BusFactory
         }
     }
 
-    private static float NoseOrBodyWidth(BusSpec spec) => spec.NoseLength > 0f ? NoseWidth(spec) : spec.Width;
-
-    private static void SideWindows(SceneObject body, BusSpec spec, BusMaterials m, float bottom, float top, float inset = 0.25f)
+    /// <summary>What the driver's camera sees of the bus from inside: dashboard, wheel and the windscreen pillars.</summary>
+    private static void Cockpit(SceneObject body, BusSpec spec, BusMaterials m)
     {
-        float rearZ = -spec.Length / 2f;
-        float len = spec.CabinFrontZ - rearZ - 2f * inset;
-        Part(body, "Windows", PrimitiveShape.Box, new Vector3(0f, (bottom + top) / 2f, (spec.CabinFrontZ + rearZ) / 2f), new Vector3(spec.Width + 0.02f, top - bottom, len), m.Windows);
+        float eye = DriverEyeHeight(spec), front = spec.CabinFrontZ, halfW = spec.Width / 2f;
+        float seatX = -halfW + 0.65f;
+        Part(body, "Dashboard", PrimitiveShape.Box, new Vector3(0f, eye - 0.75f, front - 0.3f), new Vector3(spec.Width - 0.1f, 0.5f, 0.55f), m.Trim);
+        Part(body, "Binnacle", PrimitiveShape.Box, new Vector3(seatX, eye - 0.48f, front - 0.5f), new Vector3(0.6f, 0.12f, 0.25f), Rubber);
+        Part(body, "SteeringWheel", PrimitiveShape.Cylinder, new Vector3(seatX, eye - 0.55f, front - 0.72f), new Vector3(0.5f, 0.04f, 0.5f), Rubber, Angles.FromEuler(-55f, 0f, 0f));
+        float low = eye - 0.9f, high = spec.Height - 0.05f;
+        for (int s = -1; s <= 1; s += 2)
+            Part(body, "WindscreenPillar", PrimitiveShape.Box, new Vector3(s * (halfW - 0.06f), (low + high) / 2f, front - 0.07f), new Vector3(0.12f, high - low, 0.12f), m.Trim);
     }
 
+    private static float NoseOrBodyWidth(BusSpec spec) => spec.NoseLength > 0f ? NoseWidth(spec) : spec.Width;
+
+    /// <summary>A glass band along both sides, split into panes by pillars in the body colour.</summary>
+    private static void SideWindows(SceneObject body, BusSpec spec, BusMaterials m, float bottom, float top, float inset = 0.25f, float pane = 1.45f)
+    {
+        float rearZ = -spec.Length / 2f + inset;
+        float frontZ = spec.CabinFrontZ - inset;
+        float len = frontZ - rearZ;
+        float y = (bottom + top) / 2f, h = top - bottom;
+        Part(body, "Windows", PrimitiveShape.Box, new Vector3(0f, y, (frontZ + rearZ) / 2f), new Vector3(spec.Width + 0.02f, h, len), m.Glass);
+        int panes = Math.Max(1, (int)MathF.Round(len / pane));
+        float step = len / panes;
+        for (int k = 1; k < panes; k++)
+            Part(body, "Pillar", PrimitiveShape.Box, new Vector3(0f, y, rearZ + k * step), new Vector3(spec.Width + 0.03f, h + 0.01f, 0.12f), m.Pillar);
+        // Sill and header lines frame the band.
+        Part(body, "Sill", PrimitiveShape.Box, new Vector3(0f, bottom, (frontZ + rearZ) / 2f), new Vector3(spec.Width + 0.035f, 0.05f, len), m.Trim);
+    }
+
+    // Glass at the ends is a one-sided sheet facing out, so the driver's camera inside sees through it.
     private static void Windscreen(SceneObject body, BusSpec spec, BusMaterials m, float bottom, float top, float z)
     {
-        Part(body, "Windscreen", PrimitiveShape.Box, new Vector3(0f, (bottom + top) / 2f, z + 0.015f), new Vector3(spec.Width - 0.16f, top - bottom, 0.04f), m.Glass);
+        Part(body, "Windscreen", PrimitiveShape.Plane, new Vector3(0f, (bottom + top) / 2f, z + 0.012f), new Vector3(spec.Width - 0.16f, 1f, top - bottom), m.Glass, Angles.FromEuler(90f, 0f, 0f));
     }
 
     private static void RearWindow(SceneObject body, BusSpec spec, BusMaterials m, float bottom, float top)
     {
-        Part(body, "RearWindow", PrimitiveShape.Box, new Vector3(0f, (bottom + top) / 2f, -spec.Length / 2f - 0.015f), new Vector3(spec.Width - 0.3f, top - bottom, 0.04f), m.Glass);
+        Part(body, "RearWindow", PrimitiveShape.Plane, new Vector3(0f, (bottom + top) / 2f, -spec.Length / 2f - 0.012f), new Vector3(spec.Width - 0.3f, 1f, top - bottom), m.Glass, Angles.FromEuler(-90f, 0f, 0f));
     }
 
     private static void DestinationSign(SceneObject body, BusSpec spec, float y, float z, float width)
@@ -376,7 +398,7 @@ public static class BusFactory
         DoorPanel(body, spec, m, spec.FrontAxleZ - 3.2f, 1.2f, 2.65f);
         DoorPanel(body, spec, m, spec.RearAxleZ - 1.6f, 1.2f, 2.65f);
         // Cooling pod on the roof and the engine grille at the back.
-        Part(body, "RoofPod", PrimitiveShape.Box, new Vector3(0f, h + 0.25f, -1.2f), new Vector3(spec.Width * 0.62f, 0.32f, 2.8f), m.Roof);
+        Part(body, "RoofPod", PrimitiveShape.Box, new Vector3(0f, h + 0.25f, -1.2f), new Vector3(spec.Width * 0.62f, 0.32f, 2.8f), Hub);
         Part(body, "EngineGrille", PrimitiveShape.Box, new Vector3(0f, 1.2f, -spec.Length / 2f - 0.012f), new Vector3(spec.Width - 0.7f, 0.55f, 0.03f), m.Trim);
     }
 
@@ -392,7 +414,7 @@ public static class BusFactory
         StripeBand(body, spec, m.Stripe, 1.05f, 0.16f);
         DestinationSign(body, spec, 2.62f, front, spec.Width - 0.7f);
         DoorPanel(body, spec, m, spec.DoorZ, 1.25f, 2.3f);
-        Part(body, "RoofRail", PrimitiveShape.Box, new Vector3(0f, spec.Height + 0.13f, -0.3f), new Vector3(spec.Width - 0.4f, 0.06f, 3.6f), m.Trim);
+        Part(body, "RoofRail", PrimitiveShape.Box, new Vector3(0f, spec.Height + 0.13f, -0.3f), new Vector3(spec.Width - 0.4f, 0.06f, 3.6f), Hub);
     }
 
     private static void SchoolBody(SceneObject body, BusSpec spec, BusMaterials m)
@@ -401,7 +423,7 @@ public static class BusFactory
         Part(body, "Nose", PrimitiveShape.Box, new Vector3(0f, (spec.BodyBottom + spec.NoseHeight) / 2f, front + spec.NoseLength / 2f), new Vector3(noseW, spec.NoseHeight - spec.BodyBottom, spec.NoseLength), m.Paint);
         Part(body, "Grille", PrimitiveShape.Box, new Vector3(0f, 1.05f, spec.Length / 2f + 0.012f), new Vector3(noseW * 0.55f, 0.6f, 0.03f), Chrome);
         Part(body, "Fender", PrimitiveShape.Box, new Vector3(0f, 0.78f, front + spec.NoseLength * 0.45f), new Vector3(spec.Width - 0.05f, 0.12f, spec.NoseLength * 0.7f), m.Stripe);
-        SideWindows(body, spec, m, 1.55f, 2.45f);
+        SideWindows(body, spec, m, 1.55f, 2.45f, 0.25f, 0.95f);
         Windscreen(body, spec, m, 1.65f, 2.6f, front);
         RearWindow(body, spec, m, 1.6f, 2.45f);
         // Black rub rails along the sides.
@@ -418,7 +440,7 @@ public static class BusFactory
     private static void CoachBody(SceneObject body, BusSpec spec, BusMaterials m)
     {
         float h = spec.Height, front = spec.CabinFrontZ;
-        SideWindows(body, spec, m, 1.95f, 3.3f, 0.4f);
+        SideWindows(body, spec, m, 1.95f, 3.3f, 0.4f, 2.1f);
         Windscreen(body, spec, m, 1.1f, 3.35f, front);
         RearWindow(body, spec, m, 2.3f, 3.2f);
         // The swept livery band and a thin accent line under the windows.
