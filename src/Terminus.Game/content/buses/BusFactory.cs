@@ -23,6 +23,9 @@ public static class BusFactory
     /// <summary>How far the traffic zone reaches beyond the bumpers, so cars behind and ahead hold back.</summary>
     public const float TrafficZoneReach = 2.5f;
 
+    /// <summary>How far the traffic zone stands out from the body's sides.</summary>
+    public const float TrafficZoneSide = 0.3f;
+
     private static readonly string[] WheelNames = ["WheelFL", "WheelFR", "WheelRL", "WheelRR"];
 
     private static readonly Material Rubber = Material.Solid(new Rgba(0.07f, 0.07f, 0.08f));
@@ -113,14 +116,14 @@ public static class BusFactory
             sensor.AddComponent(new BoxCollider { Size = sensorSize, IsTrigger = true });
         }
 
-        // As wide as the body, so cars in the next lane pass, and a waiting passenger's ray meets it at the body side.
+        // Reaching well ahead and behind, but only a hand's width to the sides: cars in the next lane pass freely.
         float zoneBottom = spec.BodyBottom + 0.2f;
         float zoneTop = spec.Height - 0.3f;
         var zone = bus.CreateChild(TrafficZoneName);
         zone.Transform.LocalPosition = new Vector3(0f, (zoneBottom + zoneTop) / 2f, 0f);
         zone.AddComponent(new BoxCollider
         {
-            Size = new Vector3(spec.Width, zoneTop - zoneBottom, spec.Length + 2f * TrafficZoneReach),
+            Size = new Vector3(spec.Width + 2f * TrafficZoneSide, zoneTop - zoneBottom, spec.Length + 2f * TrafficZoneReach),
             IsTrigger = true,
         });
     }
