@@ -60,6 +60,13 @@ public class BusHandlingTests
 
     [Theory]
     [MemberData(nameof(Buses))]
+    public void Off_the_pedals_it_slows_gently_as_a_bus_does(int index)
+    {
+        Assert.InRange(BusFigures.Coasting(Bus(index)), 0.25f, 0.8f);
+    }
+
+    [Theory]
+    [MemberData(nameof(Buses))]
     public void After_a_stop_the_body_settles_within_a_second(int index)
     {
         var (pitchSwing, angularSpeed, verticalSpeed) = BusFigures.SettleAfterStop(Bus(index));

@@ -51,7 +51,7 @@ public static class BusFactory
     {
         var bus = scene.CreateObject(spec.Name, parent);
         bus.SetActive(false);
-        bus.AddComponent(new RigidBody { Mass = spec.Mass, LinearDamping = 0f, AngularDamping = 0.002f });
+        bus.AddComponent(new RigidBody { Mass = spec.Mass, LinearDamping = spec.LinearDamping, AngularDamping = 0.002f });
 
         var mats = new BusMaterials(spec);
         BuildColliders(bus, spec);
@@ -150,6 +150,7 @@ public static class BusFactory
                 Damper = front ? spec.DamperFront : spec.DamperRear,
                 Mass = spec.WheelMass,
                 RollInfluence = spec.RollInfluence,
+                RollingResistance = spec.RollingResistance,
                 ForwardFriction = spec.ForwardFriction,
                 SidewaysFriction = spec.SidewaysFriction,
             });
