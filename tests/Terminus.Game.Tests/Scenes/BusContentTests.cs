@@ -107,6 +107,7 @@ public class BusContentTests
 
         var head = bus.FindChild("HeadLight")!;
         Assert.False(head.ActiveSelf);
+        Assert.Same(head, bus.GetComponent<checkparking>()!.HeadLights);
         var headLamps = Descendants(head).Select(o => o.GetComponent<Lamp>()).OfType<Lamp>().ToList();
         Assert.True(headLamps.Count >= 2);
         Assert.All(headLamps, l => Assert.True(l.LightRange > 0 && l.Material.IsEmissive));

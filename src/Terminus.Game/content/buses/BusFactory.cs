@@ -76,11 +76,12 @@ public static class BusFactory
             m_SlipLimit = spec.SlipLimit,
         });
         bus.AddComponent<CarUserControl>();
-        bus.AddComponent<checkparking>();
+        // The scene's own objects (bar, panel, rig, outcome, rain, sun, button) are wired by the gameplay scene.
+        var parking = bus.AddComponent<checkparking>();
 
         BuildBody(bus.CreateChild(BodyName), spec, mats);
         BuildCameraPoints(bus, spec);
-        BuildLamps(bus, spec);
+        parking.HeadLights = BuildLamps(bus, spec);
         BuildPassengers(scene, bus, spec);
 
         var door = bus.CreateChild(DoorName);
@@ -211,7 +212,8 @@ public static class BusFactory
         return p;
     }
 
-    private static void BuildLamps(SceneObject bus, BusSpec spec)
+    /// <summary>Builds "HeadLight" and "backlights", both switched off; returns the headlights.</summary>
+    private static SceneObject BuildLamps(SceneObject bus, BusSpec spec)
     {
         float halfW = spec.Width / 2f;
         float frontZ = spec.Length / 2f + 0.03f;
@@ -241,6 +243,7 @@ public static class BusFactory
             }
         }
         back.SetActive(false);
+        return head;
     }
 
     private static float HeadLampHeight(BusSpec spec) => spec.Style switch
