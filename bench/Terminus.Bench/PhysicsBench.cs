@@ -23,7 +23,6 @@ internal static class PhysicsBench
 {
     private const float Dt = 0.02f;
     private const int Warmup = 3000;
-    private static readonly bool JitterOnly = Environment.GetEnvironmentVariable("BENCH_JITTER_ONLY") == "1";
 
     private sealed record Layout(string Name, int StaticBoxes, int Cars, int Triggers);
 
@@ -35,13 +34,46 @@ internal static class PhysicsBench
             new("physics/bus-400-static-boxes", 400, 0, 0),
             new("physics/bus-400-boxes-50-kinematic-cars-20-triggers", 400, 50, 20),
         ];
+        // One unreported pass first, so every scenario is measured with the code already optimised by the JIT.
+        foreach (var layout in layouts) Measure(layout, 1000);
         foreach (var layout in layouts)
         {
-            var adapter = MeasureAdapter(layout, steps, out long bytes, out int events);
-            var bare = MeasureBare(layout, steps);
+            var (adapter, bare, bytes, events) = Measure(layout, steps);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{{\"scenario\":\"{layout.Name}\",\"steps\":{steps},\"substeps\":4,\"p50_ms\":{P(adapter, 0.5):F4},\"p99_ms\":{P(adapter, 0.99):F4},\"max_ms\":{adapter.Max():F4},\"bytes_per_step\":{(double)bytes / steps:F2},\"callbacks\":{events},\"bare_p50_ms\":{P(bare, 0.5):F4},\"bare_p99_ms\":{P(bare, 0.99):F4},\"ratio_p50\":{P(adapter, 0.5) / P(bare, 0.5):F3},\"ratio_p99\":{P(adapter, 0.99) / P(bare, 0.99):F3}}}"));
         }
+    }
+
+    /// <summary>Steps the adapter and the bare world in lockstep, so machine noise falls on both alike.</summary>
+    private static (double[] Adapter, double[] Bare, long Bytes, int Events) Measure(Layout layout, int steps)
+    {
+        var adapter = new AdapterRun(layout);
+        var bare = new BareRun(layout);
+        var ta = new double[steps];
+        var tb = new double[steps];
+        long bytes = 0;
+        for (int i = 0; i < Warmup + steps; i++)
+        {
+            adapter.Prepare(i);
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            adapter.Step();
+            long t1 = Stopwatch.GetTimestamp();
+            long a1 = GC.GetAllocatedBytesForCurrentThread();
+            bare.Prepare(i);
+            long t2 = Stopwatch.GetTimestamp();
+            bare.Step();
+            long t3 = Stopwatch.GetTimestamp();
+            if (i < Warmup) continue;
+            bytes += a1 - a0;
+            ta[i - Warmup] = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
+            tb[i - Warmup] = (t3 - t2) * 1000.0 / Stopwatch.Frequency;
+        }
+        int events = CallbackCounter.Total;
+        CallbackCounter.Total = 0;
+        Array.Sort(ta);
+        Array.Sort(tb);
+        return (ta, tb, bytes, events);
     }
 
     private static double P(double[] sorted, double q) => sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
@@ -92,42 +124,32 @@ internal static class PhysicsBench
         TestTrack.BuildBus(s, new Vector3(0f, 0.05f, 0f), Quaternion.Identity);
     }
 
-    private static double[] MeasureAdapter(Layout layout, int steps, out long bytes, out int events)
+    private sealed class AdapterRun
     {
-        var cars = new List<SceneObject>();
-        var rt = new Runtime(new RuntimeOptions { Scenes = [new SceneDefinition(layout.Name, s => BuildTown(s, layout, cars))] });
-        var world = PhysicsWorld.Attach(rt);
-        rt.Scenes.LoadImmediately(0);
-        var bus = rt.Scenes.Current!.Find(TestTrack.BusName)!;
-        var car = bus.GetComponent<CarController>()!;
-        var counter = bus.AddComponent<CallbackCounter>();
-        foreach (var c in cars) c.AddComponent<CallbackCounter>();
-        rt.RunFrames(1); // starts the behaviours
-        var times = new double[steps];
-        int total = Warmup + steps;
-        long before = 0;
-        for (int i = 0; i < total; i++)
+        private readonly List<SceneObject> cars = new();
+        private readonly PhysicsWorld world;
+        private readonly CarController car;
+
+        public AdapterRun(Layout layout)
         {
-            if (i == Warmup)
-            {
-                GC.Collect();
-                GC.WaitForPendingFinalizers();
-                before = GC.GetAllocatedBytesForCurrentThread();
-            }
+            var rt = new Runtime(new RuntimeOptions { Scenes = [new SceneDefinition(layout.Name, s => BuildTown(s, layout, cars))] });
+            world = PhysicsWorld.Attach(rt);
+            rt.Scenes.LoadImmediately(0);
+            var bus = rt.Scenes.Current!.Find(TestTrack.BusName)!;
+            car = bus.GetComponent<CarController>()!;
+            bus.AddComponent<CallbackCounter>();
+            foreach (var c in cars) c.AddComponent<CallbackCounter>();
+            rt.RunFrames(1); // starts the behaviours
+        }
+
+        public void Prepare(int i)
+        {
             for (int k = 0; k < cars.Count; k++) cars[k].Transform.Position = CarPosition(k, i + 1);
             // Full lock, held near 15 mph: a steady circle in the clear square at the start.
             car.Move(1f, car.CurrentSpeed < 15f ? 0.5f : 0f, 0f, 0f);
-            long t0 = Stopwatch.GetTimestamp();
-            if (JitterOnly) world.Jitter.Step(Dt, false); else world.Step(Dt);
-            long t1 = Stopwatch.GetTimestamp();
-            if (i >= Warmup) times[i - Warmup] = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
         }
-        bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Console.Error.WriteLine($"{layout.Name}: bus ends at {bus.Transform.Position}, {car.CurrentSpeed:F1} mph");
-        events = CallbackCounter.Total;
-        CallbackCounter.Total = 0;
-        Array.Sort(times);
-        return times;
+
+        public void Step() => world.Step(Dt);
     }
 
     private sealed class CallbackCounter : Behaviour
@@ -141,42 +163,49 @@ internal static class PhysicsBench
         protected internal override void OnCollisionBegin(Collision collision) => Total++;
     }
 
-    private static double[] MeasureBare(Layout layout, int steps)
+    private sealed class BareRun
     {
-        var world = new World { SubstepCount = 4, SolveMode = SolveMode.Deterministic, BroadPhaseFilter = new NoTriggers() };
-        JBody Static(Vector3 pos, Vector3 size, bool trigger = false)
-        {
-            var b = world.CreateRigidBody();
-            b.Position = pos.J();
-            b.MotionType = MotionType.Static;
-            b.AddShape(trigger ? new TriggerBox(size) : new BoxShape(size.X, size.Y, size.Z));
-            return b;
-        }
-        Static(new Vector3(0, -0.5f, 100f), new Vector3(400f, 1f, 500f));
-        for (int i = 0; i < layout.StaticBoxes; i++) Static(BoxPosition(i), BoxSize);
-        for (int i = 0; i < layout.Triggers; i++) Static(TriggerPosition(i), TriggerSize, trigger: true);
-        var cars = new JBody[layout.Cars];
-        for (int k = 0; k < layout.Cars; k++)
-        {
-            var c = world.CreateRigidBody();
-            c.Position = CarPosition(k, 0).J();
-            c.MotionType = MotionType.Kinematic;
-            c.AddShape(new BoxShape(CarSize.X, CarSize.Y, CarSize.Z));
-            cars[k] = c;
-        }
-        var bus = world.CreateRigidBody();
-        bus.Position = new JVector(0f, 1.05f, 0f);
-        var body = new TransformedShape(new BoxShape(BusHandling.BodySize.X, BusHandling.BodySize.Y, BusHandling.BodySize.Z),
-            (BusHandling.BodyCenter - BusHandling.CentreOfMass).J());
-        bus.AddShape(body, MassInertiaUpdateMode.Preserve);
-        bus.SetMassInertia(BusHandling.Mass);
-        bus.Damping = (0f, 0.002f);
-        var wheel = new PlainWheels(world, bus);
-        world.PreSubStep += wheel.Apply;
+        private readonly World world;
+        private readonly JBody[] cars;
+        private readonly JBody bus;
+        private readonly PlainWheels wheel;
 
-        var times = new double[steps];
-        int total = Warmup + steps;
-        for (int i = 0; i < total; i++)
+        public BareRun(Layout layout)
+        {
+            world = new World { SubstepCount = 4, SolveMode = SolveMode.Deterministic, BroadPhaseFilter = new NoTriggers() };
+            JBody Static(Vector3 pos, Vector3 size, bool trigger = false)
+            {
+                var b = world.CreateRigidBody();
+                b.Position = pos.J();
+                b.MotionType = MotionType.Static;
+                b.AddShape(trigger ? new TriggerBox(size) : new BoxShape(size.X, size.Y, size.Z));
+                return b;
+            }
+            Static(new Vector3(0, -0.5f, 100f), new Vector3(400f, 1f, 500f));
+            for (int i = 0; i < layout.StaticBoxes; i++) Static(BoxPosition(i), BoxSize);
+            for (int i = 0; i < layout.Triggers; i++) Static(TriggerPosition(i), TriggerSize, trigger: true);
+            cars = new JBody[layout.Cars];
+            for (int k = 0; k < layout.Cars; k++)
+            {
+                var c = world.CreateRigidBody();
+                c.Position = CarPosition(k, 0).J();
+                c.MotionType = MotionType.Kinematic;
+                c.AddShape(new BoxShape(CarSize.X, CarSize.Y, CarSize.Z));
+                cars[k] = c;
+            }
+            bus = world.CreateRigidBody();
+            bus.Position = new JVector(0f, 1.05f, 0f);
+            var body = new TransformedShape(new BoxShape(BusHandling.BodySize.X, BusHandling.BodySize.Y, BusHandling.BodySize.Z),
+                (BusHandling.BodyCenter - BusHandling.CentreOfMass).J());
+            bus.AddShape(body, MassInertiaUpdateMode.Preserve);
+            bus.SetMassInertia(BusHandling.Mass);
+            bus.Damping = (0f, 0.002f);
+            wheel = new PlainWheels(world, bus);
+            world.PreSubStep += wheel.Apply;
+
+        }
+
+        public void Prepare(int i)
         {
             wheel.Drive = bus.Velocity.Length() < 6.7f;
             for (int k = 0; k < cars.Length; k++)
@@ -193,14 +222,9 @@ internal static class PhysicsBench
                     cars[k].Velocity = (delta / Dt).J();
                 }
             }
-            long t0 = Stopwatch.GetTimestamp();
-            world.Step(Dt, multiThread: false);
-            long t1 = Stopwatch.GetTimestamp();
-            if (i >= Warmup) times[i - Warmup] = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
         }
-        Console.Error.WriteLine($"{layout.Name}: bare bus ends at {bus.Position.N()}");
-        Array.Sort(times);
-        return times;
+
+        public void Step() => world.Step(Dt, multiThread: false);
     }
 
     private sealed class TriggerBox(Vector3 size) : TransformedShape(new BoxShape(size.X, size.Y, size.Z), JVector.Zero);

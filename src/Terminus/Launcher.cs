@@ -41,6 +41,7 @@ public static class Launcher
         try
         {
             if (options.Gallery) runtime.Scenes.LoadImmediately(Gallery.Definition);
+            else if (options.Track) runtime.Scenes.LoadImmediately(Game.content.track.DriveTrack.Definition(options.Vehicle ?? 0));
             else runtime.Scenes.LoadImmediately(StartScene(options, runtime));
             if (options.Headless)
             {

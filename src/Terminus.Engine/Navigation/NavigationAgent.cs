@@ -41,8 +41,10 @@ public sealed class NavigationAgent : Behaviour
         float turn = Math.Clamp(Angles.DeltaAngle(yaw, want), -angularSpeed * dt, angularSpeed * dt);
         Transform.Rotation = Angles.FromEuler(0, yaw + turn, 0);
         var velocity = Transform.Forward * Math.Max(0f, speed);
+        // The turn above moved the transform, and the world turns a kinematic body's transform move into the
+        // velocity that makes it, so the step must move the transform too or the body would stand still.
+        Transform.Position = pos + velocity * dt;
         if (body is not null && body.IsKinematic) body.Velocity = velocity;
-        else Transform.Position = pos + velocity * dt;
     }
 
     private void Halt()

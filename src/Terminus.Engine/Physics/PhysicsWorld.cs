@@ -19,7 +19,13 @@ namespace Terminus.Engine.Physics;
 /// Triggers: a pair overlaps when at least one side is a trigger, the two are on different bodies and not both
 /// static. A collider that leaves the world (disabled, deactivated, destroyed, or switched to or from trigger)
 /// ends each of its overlaps: the live behaviours on the other side get OnTriggerEnd after the next step;
-/// behaviours that are no longer live get nothing.
+/// behaviours that are no longer live get nothing. Callbacks go to the behaviours of each collider's object and of
+/// the object owning its body, once per collider pair.
+///
+/// Collisions: OnCollisionBegin once per touching pair of bodies (a static collider is a body of its own), to the
+/// owning objects and to the first touching collider's object; the normal points from the other side towards the
+/// receiver. Colliders on objects marked <see cref="SceneObject.IsStatic"/> are taken never to move.
+/// Ray casts between steps see bodies where the last step left them.
 /// </summary>
 public sealed class PhysicsWorld : IPhysicsStepper
 {
@@ -33,6 +39,8 @@ public sealed class PhysicsWorld : IPhysicsStepper
     private readonly Dictionary<ulong, Collider> byShapeId = new();
 
     private ProxySink candidates = new(64);
+    private (RigidBodyShape Shape, JBoundingBox Box)[] moving = new (RigidBodyShape, JBoundingBox)[64];
+    private int movingCount;
     private HashSet<long> overlapNow = new();
     private HashSet<long> overlapBefore = new();
     private readonly Dictionary<long, PhysicsEvent> overlapPairs = new();
@@ -102,10 +110,14 @@ public sealed class PhysicsWorld : IPhysicsStepper
     /// <summary>Trigger overlaps currently open.</summary>
     public int OverlapCount => overlapPairs.Count;
 
+    /// <summary>Physics steps taken so far.</summary>
+    public long StepCount { get; private set; }
+
     public void Step(float dt)
     {
         if (!(dt > 0f)) return;
         stepDt = dt;
+        StepCount++;
         Sync(pushBodies: true);
         inStep = true;
         try
@@ -205,6 +217,7 @@ public sealed class PhysicsWorld : IPhysicsStepper
         {
             RemoveShape(c);
             c.Body = null;
+            DropTrigger(c);
         }
         rb.Colliders.Clear();
         foreach (var wh in rb.Wheels)
@@ -245,6 +258,20 @@ public sealed class PhysicsWorld : IPhysicsStepper
         colliders.Remove(c);
         c.Registered = false;
         c.World = null;
+    }
+
+    internal void Park(RigidBody rb)
+    {
+        if (rb.World != this || rb.Jitter is null || rb.IsKinematic) return;
+        if (inStep)
+        {
+            rb.ParkPending = true;
+            return;
+        }
+        rb.ParkPending = false;
+        rb.RestTime = 0f;
+        var island = rb.Jitter.Island;
+        if (island is not null) world.ForceSleepIsland(island);
     }
 
     internal void AddWheel(WheelCollider wheel)
@@ -300,15 +327,18 @@ public sealed class PhysicsWorld : IPhysicsStepper
             c.StaticHost = null;
             statics.Remove(c);
         }
-        if (c.TriggerIndex >= 0)
-        {
-            int last = triggers.Count - 1;
-            var moved = triggers[last];
-            triggers[c.TriggerIndex] = moved;
-            moved.TriggerIndex = c.TriggerIndex;
-            triggers.RemoveAt(last);
-            c.TriggerIndex = -1;
-        }
+        DropTrigger(c);
+    }
+
+    private void DropTrigger(Collider c)
+    {
+        if (c.TriggerIndex < 0) return;
+        int last = triggers.Count - 1;
+        var moved = triggers[last];
+        triggers[c.TriggerIndex] = moved;
+        moved.TriggerIndex = c.TriggerIndex;
+        triggers.RemoveAt(last);
+        c.TriggerIndex = -1;
     }
 
     private void RemoveShape(Collider c)
@@ -503,18 +533,18 @@ public sealed class PhysicsWorld : IPhysicsStepper
         }
         rb.KinematicDriven = false;
         var targetRot = t.Rotation;
-        var target = t.TransformPoint(rb.CenterOfMass);
+        var target = rb.CenterOfMass == Vector3.Zero ? t.Position : t.TransformPoint(rb.CenterOfMass);
         rb.TransformVersion = t.Version;
         if (!rb.IsKinematic)
         {
             b.Position = target.J();
             b.Orientation = targetRot.J();
-            b.SetActivationState(true);
+            rb.WakeUp();
             return;
         }
         var delta = target - b.Position.N();
         // A jump no car could make in one step is a teleport, not a push.
-        if (delta.Length() > 5f)
+        if (delta.LengthSquared() > 25f)
         {
             b.Position = target.J();
             b.Orientation = targetRot.J();
@@ -522,7 +552,7 @@ public sealed class PhysicsWorld : IPhysicsStepper
         }
         var current = b.Orientation.N();
         var w = Vector3.Zero;
-        if (targetRot != current)
+        if (MathF.Abs(Quaternion.Dot(targetRot, current)) < 1f - 1e-7f)
         {
             var dq = Quaternion.Normalize(targetRot * Quaternion.Conjugate(current));
             if (dq.W < 0) dq = -dq;
@@ -530,8 +560,18 @@ public sealed class PhysicsWorld : IPhysicsStepper
             float s = axis.Length();
             if (s > 1e-7f) w = axis / s * (2f * MathF.Atan2(s, dq.W) / stepDt);
         }
-        b.Velocity = (delta / stepDt).J();
-        b.AngularVelocity = w.J();
+        if (b.IsActive)
+        {
+            // Awake already: write the velocities straight into the body's data.
+            ref var data = ref b.Data;
+            data.Velocity = (delta / stepDt).J();
+            data.AngularVelocity = w.J();
+        }
+        else
+        {
+            b.Velocity = (delta / stepDt).J();
+            b.AngularVelocity = w.J();
+        }
         rb.KinematicDriven = true;
     }
 
@@ -551,6 +591,7 @@ public sealed class PhysicsWorld : IPhysicsStepper
             t.Rotation = rot;
             t.Position = pos;
             rb.TransformVersion = t.Version;
+            if (rb.ParkPending) Park(rb);
         }
     }
 
@@ -583,39 +624,42 @@ public sealed class PhysicsWorld : IPhysicsStepper
     {
         (overlapBefore, overlapNow) = (overlapNow, overlapBefore);
         overlapNow.Clear();
+        if (triggers.Count == 0 && overlapBefore.Count == 0) return;
+
+        // Static triggers can only meet shapes on bodies: test those directly rather than walking the tree.
+        movingCount = 0;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var list = bodies[i].Colliders;
+            for (int k = 0; k < list.Count; k++)
+            {
+                var shape = list[k].Shape;
+                if (shape is null) continue;
+                if (movingCount == moving.Length) Array.Resize(ref moving, moving.Length * 2);
+                moving[movingCount++] = (shape, shape.WorldBoundingBox);
+            }
+        }
+
         for (int i = 0; i < triggers.Count; i++)
         {
             var t = triggers[i];
             var ts = t.Shape;
             if (ts is null) continue;
             var box = ts.WorldBoundingBox;
+            if (t.Body is null)
+            {
+                for (int k = 0; k < movingCount; k++)
+                {
+                    ref var m = ref moving[k];
+                    if (JBoundingBox.Disjoint(in box, in m.Box)) continue;
+                    TestTriggerPair(t, ts, m.Shape);
+                }
+                continue;
+            }
             candidates.Count = 0;
             world.DynamicTree.Query(ref candidates, in box);
             for (int k = 0; k < candidates.Count; k++)
-            {
-                if (candidates.Items[k] is not RigidBodyShape os || os is not IColliderShape oc) continue;
-                var o = oc.Owner;
-                if (o == t) continue;
-                if (o.IsTrigger && o.Id < t.Id) continue;
-                var hostT = ts.RigidBody;
-                var hostO = os.RigidBody;
-                if (hostT == hostO) continue;
-                if (t.Body is null && o.Body is null) continue;
-                var pa = hostT.Position;
-                var qa = hostT.Orientation;
-                var pb = hostO.Position;
-                var qb = hostO.Orientation;
-                var sa = ts;
-                if (!NarrowPhase.Overlap(in sa, in os, in qa, in qb, in pa, in pb)) continue;
-                long key = PairKey(t, o);
-                overlapNow.Add(key);
-                if (!overlapBefore.Contains(key) && !overlapPairs.ContainsKey(key))
-                {
-                    var begin = PhysicsEvent.Trigger(true, t, o);
-                    overlapPairs[key] = begin;
-                    events.Add(begin);
-                }
-            }
+                if (candidates.Items[k] is RigidBodyShape os) TestTriggerPair(t, ts, os);
         }
         scratchKeys.Clear();
         foreach (long key in overlapBefore)
@@ -625,6 +669,29 @@ public sealed class PhysicsWorld : IPhysicsStepper
             if (!overlapPairs.Remove(key, out var begin)) continue;
             events.Add(begin with { Kind = EventKind.TriggerEnd });
         }
+    }
+
+    private void TestTriggerPair(Collider t, RigidBodyShape ts, RigidBodyShape os)
+    {
+        var hostT = ts.RigidBody;
+        var hostO = os.RigidBody;
+        // Same body, or two static things: never an overlap worth reporting.
+        if (hostO == hostT || (t.Body is null && hostO.MotionType == MotionType.Static)) return;
+        if (os is not IColliderShape oc) return;
+        var o = oc.Owner;
+        // Two triggers meet from both sides; the lower id reports.
+        if (o.IsTrigger && o.Id < t.Id) return;
+        var pa = hostT.Position;
+        var qa = hostT.Orientation;
+        var pb = hostO.Position;
+        var qb = hostO.Orientation;
+        if (!NarrowPhase.Overlap(in ts, in os, in qa, in qb, in pa, in pb)) return;
+        long key = PairKey(t, o);
+        overlapNow.Add(key);
+        if (overlapBefore.Contains(key) || overlapPairs.ContainsKey(key)) return;
+        var begin = PhysicsEvent.Trigger(true, t, o);
+        overlapPairs[key] = begin;
+        events.Add(begin);
     }
 
     private void EndOverlaps(Collider c)

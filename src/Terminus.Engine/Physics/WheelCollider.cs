@@ -16,6 +16,7 @@ public sealed class WheelCollider : Behaviour, IWheel
 {
     private float motorTorque;
     private float steerAngle;
+    private Quaternion steerRotation = Quaternion.Identity;
 
     /// <summary>Speed below which tyres grip like a static constraint.</summary>
     public const float StickSpeed = 0.5f;
@@ -59,7 +60,13 @@ public sealed class WheelCollider : Behaviour, IWheel
     public float BrakeTorque
     {
         get;
-        set => field = float.IsNaN(value) ? 0f : Math.Max(0f, value);
+        set
+        {
+            float v = float.IsNaN(value) ? 0f : Math.Max(0f, value);
+            // Letting go of the brakes may set a parked body rolling.
+            if (v < field) Wake();
+            field = v;
+        }
     }
 
     /// <summary>Steer angle in degrees; positive turns towards +X (right).</summary>
@@ -69,8 +76,10 @@ public sealed class WheelCollider : Behaviour, IWheel
         set
         {
             if (!float.IsFinite(value)) return;
-            if (value != steerAngle) Wake();
+            if (value == steerAngle) return;
+            Wake();
             steerAngle = value;
+            steerRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, value * Angles.Deg2Rad);
         }
     }
 
@@ -132,7 +141,7 @@ public sealed class WheelCollider : Behaviour, IWheel
             p = b.Position.N() + Vector3.Transform(localHardPoint, bq);
             position = p + Vector3.Transform(-Vector3.UnitY, q) * travel;
         }
-        var steer = Quaternion.CreateFromAxisAngle(Vector3.UnitY, steerAngle * Angles.Deg2Rad);
+        var steer = steerRotation;
         var spin = Quaternion.CreateFromAxisAngle(Vector3.UnitX, spinAngle);
         rotation = Quaternion.Normalize(q * steer * spin);
     }
@@ -163,9 +172,14 @@ public sealed class WheelCollider : Behaviour, IWheel
 
     private void Wake()
     {
-        var b = body?.Jitter;
-        if (b is not null && !b.IsActive) b.SetActivationState(true);
+        var rb = body;
+        if (rb?.Jitter is { } b && (!b.IsActive || rb.ParkPending)) rb.WakeUp();
     }
+
+    /// <summary>A body resting on its wheels with nothing driving them this long is put to sleep.</summary>
+    public const float ParkTime = 1f;
+
+    private const float ParkSpeed = 0.05f;
 
     internal static void Solve(RigidBody rb, PhysicsWorld world, float dt)
     {
@@ -231,17 +245,32 @@ public sealed class WheelCollider : Behaviour, IWheel
             wh.SolveTyre(rot, pos, v, w, invMass, invInertia, gravity, totalLoad, dt);
         }
 
+        // A raycast vehicle pushes itself every substep, so the world never sees it rest: park it ourselves.
+        bool resting = v.LengthSquared() < ParkSpeed * ParkSpeed && w.LengthSquared() < ParkSpeed * ParkSpeed;
+        for (int i = 0; i < wheels.Count && resting; i++)
+            resting = wheels[i].grounded && wheels[i].motorTorque == 0f;
+        rb.RestTime = resting ? rb.RestTime + dt : 0f;
+        if (rb.RestTime >= ParkTime) rb.Sleep();
+
         for (int i = 0; i < wheels.Count; i++)
         {
             var wh = wheels[i];
             if (!wh.grounded) continue;
             var js = (wh.wNormal * (wh.wLoad * dt)).J();
             var ps = wh.wPoint.J();
-            b.ApplyImpulse(in js, in ps, true);
-            if (wh.wImpulse == Vector3.Zero) continue;
+            b.ApplyImpulse(in js, in ps, false);
             var jt = wh.wImpulse.J();
-            var pt = wh.wAppPoint.J();
-            b.ApplyImpulse(in jt, in pt, true);
+            if (wh.wImpulse != Vector3.Zero)
+            {
+                var pt = wh.wAppPoint.J();
+                b.ApplyImpulse(in jt, in pt, false);
+            }
+            // Whatever the wheel stands on, if it can move, is pushed back just as hard.
+            if (wh.hit.Collider?.Body is { IsKinematic: false, Jitter: { } under } && under != b)
+            {
+                var back = (-(js.N() + jt.N())).J();
+                under.ApplyImpulse(in back, in ps, true);
+            }
         }
     }
 
@@ -282,8 +311,7 @@ public sealed class WheelCollider : Behaviour, IWheel
         var n = wNormal;
         float load = wLoad;
         var q = bodyRot * localRotation;
-        var steer = Quaternion.CreateFromAxisAngle(Vector3.UnitY, steerAngle * Angles.Deg2Rad);
-        var fwd = Vector3.Transform(Vector3.UnitZ, q * steer);
+        var fwd = Vector3.Transform(Vector3.UnitZ, q * steerRotation);
         fwd -= n * Vector3.Dot(fwd, n);
         if (fwd.LengthSquared() < 1e-8f)
         {

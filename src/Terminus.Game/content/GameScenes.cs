@@ -37,8 +37,5 @@ public static class GameScenes
 
     private static void LevelSelect(Scene s) => MenuScenes.LevelSelect(s);
 
-    private static void Gameplay(Scene s)
-    {
-        s.CreateObject("Constants").AddComponent<Constants>();
-    }
+    private static void Gameplay(Scene s) => GameplayScene.Build(s);
 }

@@ -87,6 +87,13 @@ public static class TestTrack
 
     public static void Build(Scene s)
     {
+        BuildCourse(s);
+        BuildBus(s, new Vector3(0f, 0.05f, 0f), Quaternion.Identity);
+    }
+
+    /// <summary>The ground and its features, without a bus.</summary>
+    public static void BuildCourse(Scene s)
+    {
         var ground = Box(s, "Ground", new Vector3(0f, -0.5f, 150f), new Vector3(400f, 1f, 500f));
         ground.IsStatic = true;
 
@@ -116,8 +123,6 @@ public static class TestTrack
         var gate = s.CreateObject(GateName);
         gate.Transform.Position = new Vector3(0f, 2f, GateZ);
         gate.AddComponent(new BoxCollider { Size = new Vector3(10f, 4f, 2f), IsTrigger = true });
-
-        BuildBus(s, new Vector3(0f, 0.05f, 0f), Quaternion.Identity);
     }
 
     private static SceneObject Box(Scene s, string name, Vector3 position, Vector3 size, Quaternion? rotation = null)

@@ -14,14 +14,17 @@ namespace Terminus.Rendering;
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
-    public const int ShadowMapSize = 2048;
+    public const int ShadowMapSize = 1024;
     private const int ShadowSlot = 14;
-    private const float ShadowHalf = 35f;
+    private const float ShadowHalf = 30f;
     private const int MaxPointLights = 8;
 
     private readonly Runtime runtime;
     private readonly Shader staticShader, instShader, depthStatic, depthInst, skyShader, fxaaShader;
     private RenderTexture2D sceneRt;
+    private readonly Texture2D noiseTexture;
+    private readonly Shader[] litShaders;
+    private const int NoiseSlot = 13;
     private RMaterial staticMat, instMat, depthStaticMat, depthInstMat;
     private readonly RenderTexture2D shadowRt;
     private readonly Dictionary<MeshData, Mesh> gpuMeshes = new(ReferenceEqualityComparer.Instance);
@@ -33,6 +36,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private int builtVersion = -1;
     private readonly UiRenderer ui;
     private readonly List<(float dist, SpriteRenderer s)> spriteOrder = new();
+    private readonly List<(float d, StaticChunk c)> visibleChunks = new();
     private readonly Vector4[] pointPos = new Vector4[MaxPointLights];
     private readonly Vector3[] pointCol = new Vector3[MaxPointLights];
     private readonly List<(float d, Vector3 p, float range, Vector3 c)> pointCandidates = new();
@@ -56,8 +60,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer(Runtime runtime, FontSet fonts)
     {
         this.runtime = runtime;
-        staticShader = Load(Shaders.StaticVs, Shaders.LitFs);
-        instShader = Load(Shaders.InstancedVs, Shaders.LitFs);
+        shadowRt = LoadShadowTarget(ShadowMapSize);
+        bool hardwarePcf = GlCalls.TryEnableDepthCompare(shadowRt.Depth.Id);
+        staticShader = Load(Shaders.StaticVs, Shaders.LitFs(hardwarePcf));
+        instShader = Load(Shaders.InstancedVs, Shaders.LitFs(hardwarePcf));
+        noiseTexture = MakeNoiseTexture();
+        litShaders = [staticShader, instShader];
         instShader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(instShader, "instanceTransform");
         depthStatic = Load(Shaders.DepthStaticVs, Shaders.DepthFs);
         depthInst = Load(Shaders.DepthInstancedVs, Shaders.DepthFs);
@@ -67,7 +75,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         instMat = MaterialWith(instShader);
         depthStaticMat = MaterialWith(depthStatic);
         depthInstMat = MaterialWith(depthInst);
-        shadowRt = LoadShadowTarget(ShadowMapSize);
         ui = new UiRenderer(fonts, SpriteTexture);
         fxaaShader = Raylib.LoadShaderFromMemory(null, Shaders.FxaaFs);
         UsePostAntiAliasing = !WindowMultisamples();
@@ -75,6 +82,9 @@ public sealed unsafe class SceneRenderer : IDisposable
             ? "The window has no working multisampling; smoothing edges in a post pass instead"
             : "Drawing with the window's multisampling");
     }
+
+    /// <summary>Draw the sun's shadows (on by default).</summary>
+    public bool ShadowsEnabled { get; set; } = true;
 
     /// <summary>True to smooth edges with a post pass because the window's multisampling does nothing.</summary>
     public bool UsePostAntiAliasing { get; set; }
@@ -107,6 +117,24 @@ public sealed unsafe class SceneRenderer : IDisposable
         var s = Raylib.LoadShaderFromMemory(vs, fs);
         if (!Raylib.IsShaderValid(s)) throw new InvalidOperationException("a renderer shader failed to compile");
         return s;
+    }
+
+    /// <summary>A tiling grid of random values; filtered, one fetch gives smooth value noise.</summary>
+    private static Texture2D MakeNoiseTexture()
+    {
+        const int n = 64;
+        var px = new byte[n * n];
+        var rnd = new Random(12345);
+        rnd.NextBytes(px);
+        Texture2D t;
+        fixed (byte* p = px)
+        {
+            var img = new Image { Data = p, Width = n, Height = n, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+            t = Raylib.LoadTextureFromImage(img);
+        }
+        Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(t, TextureWrap.Repeat);
+        return t;
     }
 
     private static RMaterial MaterialWith(Shader s)
@@ -198,7 +226,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         GatherMovable(reg, frustum, shadowBox);
 
         // Shadow pass, drawn unmirrored: it only has to agree with the matrix the lit shaders sample with.
-        bool shadows = sun is not null && shadowStrength > 0.001f;
+        bool shadows = ShadowsEnabled && sun is not null && shadowStrength > 0.001f;
         Matrix4x4 lightVP = Matrix4x4.Identity;
         if (shadows)
         {
@@ -231,9 +259,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             Raylib.BeginTextureMode(sceneRt);
         }
         Raylib.ClearBackground(new Color(120, 150, 190, 255));
-        DrawSky(width, height, fwd, right, up, fov, zenith, horizon, groundCol, sunDir, sunColor * sunIntensity);
 
-        foreach (var sh in new[] { staticShader, instShader })
+        foreach (var sh in litShaders)
         {
             Set(sh, "sunDir", sunDir);
             Set(sh, "sunColor", sunColor);
@@ -245,14 +272,17 @@ public sealed unsafe class SceneRenderer : IDisposable
             Set(sh, "fogColor", horizon);
             Set(sh, "fogDensity", fogDensity);
             Set(sh, "shadowTexel", 1f / ShadowMapSize);
+            Set(sh, "shadowOffset", 1.5f * 2 * ShadowHalf / ShadowMapSize);
             Raylib.SetShaderValueMatrix(sh, Raylib.GetShaderLocation(sh, "lightVP"), lightVP);
-            int slot = ShadowSlot;
-            Raylib.SetShaderValue(sh, Raylib.GetShaderLocation(sh, "shadowMap"), slot, ShaderUniformDataType.Int);
+            Raylib.SetShaderValue(sh, Raylib.GetShaderLocation(sh, "shadowMap"), ShadowSlot, ShaderUniformDataType.Int);
+            Raylib.SetShaderValue(sh, Raylib.GetShaderLocation(sh, "noiseMap"), NoiseSlot, ShaderUniformDataType.Int);
         }
         UploadPointLights(reg, eye);
 
         Rlgl.ActiveTextureSlot(ShadowSlot);
         Rlgl.EnableTexture(shadowRt.Depth.Id);
+        Rlgl.ActiveTextureSlot(NoiseSlot);
+        Rlgl.EnableTexture(noiseTexture.Id);
         Rlgl.ActiveTextureSlot(0);
 
         Rlgl.SetClipPlanes(near, far);
@@ -261,10 +291,15 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.BeginMode3D(rlCam);
         Rlgl.Scalef(-1, 1, 1);
         Rlgl.SetCullFace(0);
-        int drawn = 0;
+        // Near to far, the ground last: hidden fragments then fail the depth test before they are shaded.
+        visibleChunks.Clear();
         foreach (var c in chunks)
+            if (frustum.Intersects(c.Bounds))
+                visibleChunks.Add((c.Large ? float.MaxValue : Vector3.DistanceSquared(eye, c.Bounds.Center), c));
+        visibleChunks.Sort((a, b) => a.d.CompareTo(b.d));
+        int drawn = 0;
+        foreach (var (_, c) in visibleChunks)
         {
-            if (!frustum.Intersects(c.Bounds)) continue;
             Raylib.DrawMesh(c.Mesh, staticMat, Matrix4x4.Identity);
             drawn++;
         }
@@ -289,9 +324,12 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         Rlgl.ActiveTextureSlot(ShadowSlot);
         Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(NoiseSlot);
+        Rlgl.DisableTexture();
         Rlgl.ActiveTextureSlot(0);
 
         Rlgl.DisableBackfaceCulling();
+        DrawSky(width, height, fwd, right, up, fov, zenith, horizon, groundCol, sunDir, sunColor * sunIntensity);
         DrawRain(reg, right, up);
         DrawSprites(reg, eye, fwd, right, up, frustum, sunIntensity, ambient);
         Raylib.EndMode3D();
@@ -378,7 +416,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             pointPos[i] = new Vector4(c.p, MathF.Max(0.01f, c.range));
             pointCol[i] = c.c;
         }
-        foreach (var sh in new[] { staticShader, instShader })
+        foreach (var sh in litShaders)
         {
             Raylib.SetShaderValue(sh, Raylib.GetShaderLocation(sh, "pointCount"), n, ShaderUniformDataType.Int);
             if (n > 0)
@@ -401,9 +439,25 @@ public sealed unsafe class SceneRenderer : IDisposable
         Set(skyShader, "ground", ground);
         Set(skyShader, "sunDir", sunDir);
         Set(skyShader, "sunColor", sunColor);
+        // After the opaque geometry, at the far plane: only pixels nothing else covered get the sky shader.
+        // rlgl's matrix stack routes pushed model-view changes elsewhere, so swap the matrices directly.
+        Rlgl.DrawRenderBatchActive();
+        var view = Rlgl.GetMatrixModelview();
+        var proj = Rlgl.GetMatrixProjection();
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
         Raylib.BeginShaderMode(skyShader);
-        Raylib.DrawRectangle(0, 0, w, h, Color.White);
+        const float z = 0.99999f;
+        Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.Vertex3f(-1, -1, z);
+        Rlgl.Vertex3f(1, -1, z);
+        Rlgl.Vertex3f(1, 1, z);
+        Rlgl.Vertex3f(-1, 1, z);
+        Rlgl.End();
         Raylib.EndShaderMode();
+        Rlgl.SetMatrixModelView(view);
+        Rlgl.SetMatrixProjection(proj);
     }
 
     private static void DrawRain(RenderRegistry reg, Vector3 right, Vector3 up)
@@ -526,6 +580,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         foreach (var t in spriteTextures.Values) Raylib.UnloadTexture(t);
         spriteTextures.Clear();
         ui.Dispose();
+        Raylib.UnloadTexture(noiseTexture);
         Rlgl.UnloadFramebuffer(shadowRt.Id);
         Rlgl.UnloadTexture(shadowRt.Depth.Id);
         if (sceneRt.Id != 0) Raylib.UnloadRenderTexture(sceneRt);

@@ -27,6 +27,7 @@ internal static class Shaders
         in vec4 vertexTangent;
         uniform mat4 mvp;
         uniform mat4 lightVP;
+        uniform float shadowOffset;
         out vec3 fragPos;
         out vec3 fragNormal;
         out vec2 fragUv;
@@ -47,7 +48,8 @@ internal static class Shaders
             fragBase = vertexColor;
             fragPattern = vertexTexCoord2.x;
             fragSpecular = vertexTexCoord2.y;
-            fragLightPos = lightVP * vec4(vertexPosition, 1.0);
+            // Sampling the shadow map a little off the surface keeps grazing faces from shadowing themselves.
+            fragLightPos = lightVP * vec4(vertexPosition + vertexNormal * shadowOffset, 1.0);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -57,9 +59,12 @@ internal static class Shaders
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
-        in mat4 instanceTransform;
+        // A fixed location shared by every instanced shader: a mesh's vertex array keeps the attribute set up
+        // by the last instanced draw, which must never land on another shader's normals.
+        layout(location = 8) in mat4 instanceTransform;
         uniform mat4 mvp;
         uniform mat4 lightVP;
+        uniform float shadowOffset;
         uniform vec4 baseColor;
         uniform vec3 patternColor;
         uniform vec3 emissive;
@@ -90,13 +95,15 @@ internal static class Shaders
             fragEmissive = emissive;
             fragPattern = pattern;
             fragSpecular = specular;
-            fragLightPos = lightVP * wp;
+            fragLightPos = lightVP * vec4(wp.xyz + fragNormal * shadowOffset, 1.0);
             gl_Position = mvp * wp;
         }
         """;
 
-    public const string LitFs = """
-        #version 330
+    /// <summary>The lit fragment stage; with hardware comparison the shadow map is sampled as a shadow sampler.</summary>
+    public static string LitFs(bool hardwarePcf) => "#version 330\n" + (hardwarePcf ? "#define HW_PCF\n" : "") + LitFsBody;
+
+    private const string LitFsBody = """
         in vec3 fragPos;
         in vec3 fragNormal;
         in vec2 fragUv;
@@ -118,18 +125,25 @@ internal static class Shaders
         uniform vec3 viewPos;
         uniform vec3 fogColor;
         uniform float fogDensity;
+        #ifdef HW_PCF
+        uniform sampler2DShadow shadowMap;
+        #else
         uniform sampler2D shadowMap;
+        #endif
+        uniform sampler2D noiseMap;
         uniform float shadowTexel;
         uniform int pointCount;
         uniform vec4 pointPosRange[8];
         uniform vec3 pointColor[8];
 
-        float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
-        float noise(vec2 p) {
-            vec2 i = floor(p), f = fract(p);
-            vec2 u = f * f * (3.0 - 2.0 * f);
-            return mix(mix(hash(i), hash(i + vec2(1, 0)), u.x), mix(hash(i + vec2(0, 1)), hash(i + vec2(1, 1)), u.x), u.y);
+        // A sine-free hash: software GL evaluates sin slowly.
+        float hash(vec2 p) {
+            vec3 q = fract(vec3(p.xyx) * 0.1031);
+            q += dot(q, q.yzx + 33.33);
+            return fract((q.x + q.y) * q.z);
         }
+        // Value noise with one lattice cell per texel of a tiling 64 x 64 texture: one filtered fetch.
+        float noise(vec2 p) { return texture(noiseMap, p / 64.0).r; }
         // 1 inside [lo, hi], 0 outside, with edges softened over one pixel so patterns do not shimmer.
         float band(float x, float lo, float hi) {
             float w = max(fwidth(x), 1e-4);
@@ -170,7 +184,7 @@ internal static class Shaders
                 return mix(base, pc, a * (1.0 - b) + b * (1.0 - a));
             }
             if (kind == 5) {
-                float v = noise(fragPc * 1.7) * 0.6 + noise(fragPc * 7.0) * 0.3 + noise(fragPc * 23.0) * 0.1;
+                float v = noise(fragPc * 1.7) * 0.65 + noise(fragPc * 9.0) * 0.35;
                 return mix(base, pc, smoothstep(0.25, 0.8, v));
             }
             if (kind == 6) {
@@ -188,10 +202,18 @@ internal static class Shaders
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float bias = 0.0015;
             float sum = 0.0;
+        #ifdef HW_PCF
+            // Each fetch is already a bilinear 2 x 2 comparison; four of them cover a soft 3 x 3 texel footprint.
+            for (int x = -1; x <= 1; x += 2)
+                for (int y = -1; y <= 1; y += 2)
+                    sum += texture(shadowMap, vec3(p.xy + vec2(x, y) * 0.5 * shadowTexel, p.z - bias));
+            return sum * 0.25;
+        #else
             for (int x = -1; x <= 1; x++)
                 for (int y = -1; y <= 1; y++)
                     sum += (p.z - bias > texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r) ? 0.0 : 1.0;
             return sum / 9.0;
+        #endif
         }
 
         void main() {
@@ -200,7 +222,7 @@ internal static class Shaders
             vec3 a = albedo(n, gloss);
             vec3 l = -sunDir;
             float ndl = max(dot(n, l), 0.0);
-            float shade = ndl > 0.0 ? mix(1.0, lit(), shadowStrength) : 1.0;
+            float shade = ndl > 0.0 ? mix(1.0, lit(), shadowStrength * smoothstep(0.0, 0.2, ndl)) : 1.0;
             vec3 sun = sunColor * sunIntensity * ndl * shade;
             vec3 amb = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
             vec3 v = normalize(viewPos - fragPos);
@@ -229,7 +251,9 @@ internal static class Shaders
     public const string DepthInstancedVs = """
         #version 330
         in vec3 vertexPosition;
-        in mat4 instanceTransform;
+        // A fixed location shared by every instanced shader: a mesh's vertex array keeps the attribute set up
+        // by the last instanced draw, which must never land on another shader's normals.
+        layout(location = 8) in mat4 instanceTransform;
         uniform mat4 mvp;
         void main() { gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0); }
         """;

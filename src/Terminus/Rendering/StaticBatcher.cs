@@ -11,6 +11,9 @@ internal sealed class StaticChunk
     public Bounds Bounds;
     public bool CastShadows;
     public int Renderers;
+
+    /// <summary>Holds something bigger than a cell (the ground): drawn after the rest, so nearer surfaces hide it first.</summary>
+    public bool Large;
 }
 
 /// <summary>Bakes static renderers into chunked world-space meshes, the material carried per vertex.</summary>
@@ -46,7 +49,8 @@ internal static unsafe class StaticBatcher
             var m = r.Transform.LocalToWorld;
             var wb = mesh.LocalBounds.Transformed(m);
             var c = wb.Center;
-            var key = ((int)MathF.Floor(c.X / CellSize), (int)MathF.Floor(c.Z / CellSize), r.CastShadows);
+            bool large = MathF.Max(wb.Size.X, wb.Size.Z) > CellSize;
+            var key = large ? (int.MinValue, 0, r.CastShadows) : ((int)MathF.Floor(c.X / CellSize), (int)MathF.Floor(c.Z / CellSize), r.CastShadows);
             if (!cells.TryGetValue(key, out var list)) cells[key] = list = [new Builder()];
             var b = list[^1];
             if (b.Pos.Count + mesh.Vertices.Length > MaxVertices) list.Add(b = new Builder());
@@ -55,7 +59,12 @@ internal static unsafe class StaticBatcher
         var chunks = new List<StaticChunk>();
         foreach (var (key, list) in cells)
             foreach (var b in list)
-                if (b.Pos.Count > 0) chunks.Add(Upload(b, key.Item3));
+                if (b.Pos.Count > 0)
+                {
+                    var chunk = Upload(b, key.Item3);
+                    chunk.Large = key.Item1 == int.MinValue;
+                    chunks.Add(chunk);
+                }
         return chunks;
     }
 

@@ -21,8 +21,9 @@ internal sealed class UiRenderer(FontSet fonts, Func<Sprite, Texture2D> textures
         Rlgl.DisableBackfaceCulling();
         foreach (var e in ui.DrawList)
         {
-            float k = e.Canvas.Scale;
+            float k = e.Canvas.Scale * e.Rect.DrawScale;
             var r = e.Rect.ScreenRect;
+            if (r.Width <= 0.5f || r.Height <= 0.5f) continue;
             if (e.Image is { IsActiveAndEnabled: true } img) DrawImage(img, r, k, e.Button);
             if (e.Text is { IsActiveAndEnabled: true } txt && txt.Content.Length > 0) DrawText(txt, r, k);
         }
@@ -117,9 +118,9 @@ internal sealed class UiRenderer(FontSet fonts, Func<Sprite, Texture2D> textures
         var font = t.Bold ? fonts.Bold : fonts.Regular;
         float size = MathF.Max(1, t.Size * k);
         float spacing = size * 0.02f;
-        var lines = t.Content.Split('\n');
+        var lines = Wrap(font, t.Content, size, spacing, r.Width);
         float lineH = size * 1.15f;
-        float blockH = lineH * (lines.Length - 1) + size;
+        float blockH = lineH * (lines.Count - 1) + size;
         int col = (int)t.Alignment % 3, row = (int)t.Alignment / 3;
         float y = row switch { 0 => r.Y, 1 => r.Y + (r.Height - blockH) / 2, _ => r.Bottom - blockH };
         var color = ToColor(t.Color);
@@ -134,6 +135,36 @@ internal sealed class UiRenderer(FontSet fonts, Func<Sprite, Texture2D> textures
             Raylib.DrawTextEx(font, line, pos, size, spacing, color);
             y += lineH;
         }
+    }
+
+    /// <summary>Splits at line breaks, then wraps any line wider than the box at spaces.</summary>
+    private static List<string> Wrap(Font font, string text, float size, float spacing, float width)
+    {
+        var result = new List<string>();
+        foreach (var line in text.Split('\n'))
+        {
+            if (Raylib.MeasureTextEx(font, line, size, spacing).X <= width || !line.Contains(' ', StringComparison.Ordinal))
+            {
+                result.Add(line);
+                continue;
+            }
+            string current = "";
+            foreach (var word in line.Split(' '))
+            {
+                string trial = current.Length == 0 ? word : current + " " + word;
+                if (current.Length > 0 && Raylib.MeasureTextEx(font, trial, size, spacing).X > width)
+                {
+                    result.Add(current);
+                    current = word;
+                }
+                else
+                {
+                    current = trial;
+                }
+            }
+            result.Add(current);
+        }
+        return result;
     }
 
     private static Color ToColor(Rgba c)

@@ -63,6 +63,30 @@ public class TriggerAndContactTests
     }
 
     [Fact]
+    public void A_trigger_carried_by_a_body_that_is_disabled_and_enabled_again_still_reports_once()
+    {
+        var (rt, _) = PhysicsScene.Make(s =>
+        {
+            var zone = PhysicsScene.TriggerZone(s, "Zone", new Vector3(0, 1, 10), new Vector3(4, 2, 2));
+            zone.AddComponent<ContactLog>();
+            var cart = s.CreateObject("Cart");
+            cart.Transform.Position = new Vector3(0, 1, 0);
+            cart.AddComponent(new RigidBody { Mass = 100, UseGravity = false, LinearDamping = 0f });
+            var sensor = cart.CreateChild("Sensor");
+            sensor.AddComponent(new BoxCollider { Size = Vector3.One, IsTrigger = true });
+        });
+        var cart = rt.Scenes.Current!.Find("Cart")!;
+        var body = cart.GetComponent<RigidBody>()!;
+        rt.RunFrames(2);
+        body.Enabled = false;
+        rt.RunFrames(2);
+        body.Enabled = true;
+        body.Velocity = new Vector3(0, 0, 5);
+        rt.RunFor(5f);
+        Assert.Equal(["begin:Sensor", "end:Sensor"], rt.Scenes.Current!.Find("Zone")!.GetComponent<ContactLog>()!.Events);
+    }
+
+    [Fact]
     public void A_throwing_trigger_callback_is_logged_and_the_others_still_run()
     {
         var (rt, car, zone) = CarThroughZone(throwing: true);

@@ -120,6 +120,6 @@ public class WheelColliderTests
         wheels[0].GetGroundHit(out var hit);
         Assert.True(hit.ForwardSlip < -0.5f, $"slip {hit.ForwardSlip}");
         rt.RunFor(3f);
-        Assert.True(body.Velocity.Length() < 0.05f);
+        Assert.True(body.Velocity.Length() < 0.05f, $"still moving at {body.Velocity}, asleep {body.IsSleeping}");
     }
 }

@@ -58,7 +58,7 @@ public sealed class GameplayHud
         popText.Shadow = true;
         popText.Color = Ui.Accent;
         popUp.AddComponent<Animation>().AddClip(AnimationClips.PopUp(rise: -30f), makeDefault: true);
-        popUp.Transform.LocalScale = Vector3.Zero;
+        popUp.Transform.LocalScale = Vector3.Zero; // the pop-up clip grows it and shrinks it away again
 
         var clockBox = Ui.Element(canvasObj, "clockpanel", Anchor.Top, new Vector2(210, 58), new Vector2(0, 18));
         Ui.Box(clockBox, Ui.Panel, 16);

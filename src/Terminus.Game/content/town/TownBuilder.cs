@@ -1,0 +1,375 @@
+using System.Numerics;
+using Terminus.Engine;
+using Terminus.Engine.Physics;
+using Terminus.Engine.Rendering;
+using Terminus.Game.content.people;
+using static Terminus.Game.content.town.Parts;
+using P = Terminus.Game.content.town.TownPalette;
+
+namespace Terminus.Game.content.town;
+
+/// <summary>What the gameplay scene's wiring needs from the built town.</summary>
+public sealed class Town
+{
+    internal Town(TownMap map, SceneObject root, SceneObject parkingPos, SceneObject busPos, DirectionalLight sun,
+        Atmosphere atmosphere, SceneObject rain, IReadOnlyList<SceneObject> rainZones, IReadOnlyList<TownCrossroad> crossroads,
+        IReadOnlyList<SceneObject> trafficCars, IReadOnlyList<string> waitingNames)
+    {
+        Map = map;
+        Root = root;
+        ParkingPos = parkingPos;
+        BusPos = busPos;
+        Sun = sun;
+        Atmosphere = atmosphere;
+        Rain = rain;
+        RainZones = rainZones;
+        Crossroads = crossroads;
+        TrafficCars = trafficCars;
+        WaitingNames = waitingNames;
+    }
+
+    public TownMap Map { get; }
+
+    /// <summary>"Town": everything below.</summary>
+    public SceneObject Root { get; }
+
+    /// <summary>"parkingpos": one inactive parking spot per bus stop.</summary>
+    public SceneObject ParkingPos { get; }
+
+    /// <summary>"buspos": the start points, on the road in the right-hand lane, facing along it.</summary>
+    public SceneObject BusPos { get; }
+
+    /// <summary>The sun, at <see cref="TownBuilder.SunIntensity"/> and <see cref="TownBuilder.SunShadowStrength"/>.</summary>
+    public DirectionalLight Sun { get; }
+
+    public Atmosphere Atmosphere { get; }
+
+    /// <summary>The rain effect object (it carries the <see cref="RainEffect"/>), inactive.</summary>
+    public SceneObject Rain { get; }
+
+    /// <summary>Trigger volumes tagged "rain".</summary>
+    public IReadOnlyList<SceneObject> RainZones { get; }
+
+    /// <summary>Signalled crossroads; a crossroad object's children are its signal heads.</summary>
+    public IReadOnlyList<TownCrossroad> Crossroads { get; }
+
+    /// <summary>Traffic cars: each object carries the navigation agent and the "trafic" trigger.</summary>
+    public IReadOnlyList<SceneObject> TrafficCars { get; }
+
+    /// <summary>Names of every waiting passenger in town, so the buses can carry a riding passenger for each.</summary>
+    public IReadOnlyList<string> WaitingNames { get; }
+}
+
+/// <summary>
+/// Turns the town map into scene objects: ground, roads with kerbs and pavements, crossroads with signals,
+/// buildings, trees and street furniture, bus stops with their parking spots, start points, rain zones, sky, sun
+/// and traffic. The same map always gives the same town: all variety comes from the cells' positions.
+/// </summary>
+public static class TownBuilder
+{
+    public const float SunIntensity = 0.8f;
+    public const float SunShadowStrength = 1f;
+
+    /// <summary>Blocks that traffic circles clockwise in the right-hand lane, as (west column, north row, east column, south row).</summary>
+    public static readonly (int west, int north, int east, int south)[] TrafficBlocks = [(1, 1, 7, 5), (7, 5, 13, 9)];
+
+    /// <summary>How far before and after a block's corner a traffic car's waypoints sit, rounding the turn.</summary>
+    private const float CornerCut = 2f;
+
+    public static Town Build(Scene scene, TownMap map)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(map);
+        if (TownGrid.StripWidth(map) < Layout.BayWidth)
+            throw new ArgumentException($"cells of {map.CellSize} m leave no room for bus bays; they need at least {2 * TownGrid.HalfRoad + 2 * Layout.BayWidth} m");
+
+        var root = scene.CreateObject("Town");
+        var bays = BaySite.All(map);
+        var baySides = new HashSet<(int, int, Heading)>(bays.Select(b => (b.RoadColumn, b.RoadRow, b.Kerbside)));
+
+        var ground = Group(root, "Ground", Vector3.Zero);
+        BuildGround(ground, map);
+
+        var roads = Group(root, "Roads", Vector3.Zero);
+        var blocks = Group(root, "Blocks", Vector3.Zero);
+        for (int r = 0; r < map.Rows; r++)
+            for (int c = 0; c < map.Columns; c++)
+            {
+                var cell = map.Cells[r, c];
+                if (TownMap.IsRoad(cell)) BuildRoadCell(roads, map, c, r, baySides);
+                else BuildLot(blocks, map, c, r);
+            }
+
+        bool PavementAt(int c, int r, Heading side) =>
+            TownGrid.RunsAlong(map.At(c, r), TownGrid.TurnRight(side)) && !baySides.Contains((c, r, side));
+
+        var stops = Group(root, "Stops", Vector3.Zero);
+        foreach (var site in bays) TownBays.BuildStatic(stops, map, site, PavementAt);
+
+        var crossGroup = Group(root, "Crossroads", Vector3.Zero, isStatic: false);
+        var crossroads = new List<TownCrossroad>();
+        for (int r = 0; r < map.Rows; r++)
+            for (int c = 0; c < map.Columns; c++)
+                if (map.Cells[r, c] is Cell.Cross4 or Cell.Cross3)
+                {
+                    TownSignals.Paint(roads, map, c, r);
+                    crossroads.Add(TownSignals.Build(crossGroup, map, c, r));
+                }
+
+        var parkingPos = Group(root, "parkingpos", Vector3.Zero, isStatic: false);
+        int perStop = TownBays.PassengersPerStop;
+        if (bays.Count * perStop > People.Names.Count)
+            throw new ArgumentException($"{bays.Count} bus stops need {bays.Count * perStop} passenger names; there are {People.Names.Count}");
+        var waiting = new List<string>();
+        for (int i = 0; i < bays.Count; i++)
+        {
+            var names = People.Names.Skip(i * perStop).Take(perStop).ToList();
+            waiting.AddRange(names);
+            TownBays.BuildSpot(scene, parkingPos, map, bays[i], i, names, look: i * 5);
+        }
+
+        var busPos = Group(root, "buspos", Vector3.Zero, isStatic: false);
+        for (int i = 0; i < map.Starts.Count; i++)
+        {
+            var s = map.Starts[i];
+            var start = busPos.CreateChild($"Start {i}");
+            start.Transform.LocalPosition = TownGrid.LaneCentre(map, s.Column, s.Row, s.Facing);
+            start.Transform.LocalRotation = TownGrid.Facing(s.Facing);
+        }
+
+        var zones = Group(root, "RainZones", Vector3.Zero);
+        var rainZones = new List<SceneObject>();
+        foreach (var z in map.Rain)
+        {
+            var first = TownGrid.CellCentre(map, z.Column, z.Row);
+            var centre = first + new Vector3((z.Width - 1) * map.CellSize / 2f, RainZoneHeight / 2f, -(z.Height - 1) * map.CellSize / 2f);
+            rainZones.Add(ColliderBox(zones, "RainZone", centre, new Vector3(z.Width * map.CellSize, RainZoneHeight, z.Height * map.CellSize), "rain", trigger: true));
+        }
+
+        var rain = root.CreateChild("Rain");
+        rain.AddComponent(new RainEffect());
+        rain.SetActive(false);
+
+        var sunObject = root.CreateChild("Sun");
+        sunObject.Transform.Rotation = Angles.LookRotation(Vector3.Normalize(new Vector3(-0.35f, -0.78f, 0.52f)), Vector3.UnitY);
+        var sun = sunObject.AddComponent(new DirectionalLight
+        {
+            Color = new Rgba(1f, 0.95f, 0.86f),
+            Intensity = SunIntensity,
+            ShadowStrength = SunShadowStrength,
+        });
+
+        var atmosphere = root.CreateChild("Sky").AddComponent(new Atmosphere
+        {
+            SkyZenith = new Rgba(0.27f, 0.5f, 0.86f),
+            SkyHorizon = new Rgba(0.8f, 0.87f, 0.93f),
+            GroundColor = new Rgba(0.4f, 0.46f, 0.36f),
+            Ambient = new Rgba(0.58f, 0.64f, 0.74f),
+            AmbientIntensity = 0.45f,
+            FogDensity = 0.0045f,
+        });
+
+        var traffic = Group(root, "Traffic", Vector3.Zero, isStatic: false);
+        var cars = new List<SceneObject>();
+        foreach (var block in TrafficBlocks)
+        {
+            var loop = BlockLoop(map, block);
+            if (loop is null) continue;
+            int n = cars.Count;
+            cars.Add(TownProps.TrafficCar(traffic, $"TrafficCar {n}", loop, startAt: (2 + 4 * n) % loop.Count, P.CarPaint[(n * 3 + 1) % P.CarPaint.Length]));
+        }
+
+        return new Town(map, root, parkingPos, busPos, sun, atmosphere, rain, rainZones, crossroads, cars, waiting);
+    }
+
+    /// <summary>Rain zones reach this high, so a bus of any height is inside one while it drives through.</summary>
+    public const float RainZoneHeight = 6f;
+
+    /// <summary>
+    /// The waypoints of a clockwise loop round a block in the right-hand lanes, two per corner so the car rounds it;
+    /// null when the block's corners are not all road.
+    /// </summary>
+    public static List<Vector3>? BlockLoop(TownMap map, (int west, int north, int east, int south) b)
+    {
+        (int c, int r)[] corners = [(b.west, b.north), (b.east, b.north), (b.east, b.south), (b.west, b.south)];
+        if (corners.Any(k => !TownMap.IsRoad(map.At(k.c, k.r))) || b.east <= b.west || b.south <= b.north) return null;
+        float lane = Layout.LaneWidth / 2f;
+        var nw = TownGrid.CellCentre(map, b.west, b.north) + new Vector3(lane, 0, -lane);
+        var ne = TownGrid.CellCentre(map, b.east, b.north) + new Vector3(-lane, 0, -lane);
+        var se = TownGrid.CellCentre(map, b.east, b.south) + new Vector3(-lane, 0, lane);
+        var sw = TownGrid.CellCentre(map, b.west, b.south) + new Vector3(lane, 0, lane);
+        Vector3 n = Vector3.UnitZ, e = Vector3.UnitX, s = -Vector3.UnitZ, w = -Vector3.UnitX;
+        float k2 = CornerCut;
+        return [nw - n * k2, nw + e * k2, ne - e * k2, ne + s * k2, se - s * k2, se + w * k2, sw - w * k2, sw + n * k2];
+    }
+
+    private static void BuildGround(SceneObject ground, TownMap map)
+    {
+        float w = map.Columns * map.CellSize, d = map.Rows * map.CellSize;
+        const float margin = 140f;
+        // One box with its top at y = 0 carries every wheel in town.
+        SolidBox(ground, "Earth", new Vector3(0, -0.5f, 0), new Vector3(w + 2 * margin, 1f, d + 2 * margin), P.Grass);
+
+        // A stone wall round the town: nothing drives out into the fields.
+        float wallH = 1.2f, t = 0.6f;
+        SolidBox(ground, "TownWall", new Vector3(0, wallH / 2f, d / 2f + t / 2f), new Vector3(w + 2 * t, wallH, t), P.Stone, Finish);
+        SolidBox(ground, "TownWall", new Vector3(0, wallH / 2f, -d / 2f - t / 2f), new Vector3(w + 2 * t, wallH, t), P.Stone, Finish);
+        SolidBox(ground, "TownWall", new Vector3(w / 2f + t / 2f, wallH / 2f, 0), new Vector3(t, wallH, d), P.Stone, Finish);
+        SolidBox(ground, "TownWall", new Vector3(-w / 2f - t / 2f, wallH / 2f, 0), new Vector3(t, wallH, d), P.Stone, Finish);
+
+        // Low hills on the horizon.
+        for (int i = 0; i < 9; i++)
+        {
+            float a = i * 40f * Angles.Deg2Rad + 0.3f;
+            float dist = MathF.Max(w, d) * 0.5f + 90f + TownGrid.Unit(i, 0, 3) * 40f;
+            float size = 70f + TownGrid.Unit(i, 1, 3) * 60f;
+            float height = 14f + TownGrid.Unit(i, 2, 3) * 16f;
+            Shape(ground, "Hill", PrimitiveShape.Sphere, new Vector3(MathF.Sin(a) * dist, -2f, MathF.Cos(a) * dist),
+                new Vector3(size, height * 2f, size * 0.7f), P.Hills, yaw: i * 40f);
+        }
+    }
+
+    private static void BuildRoadCell(SceneObject roads, TownMap map, int c, int r, HashSet<(int, int, Heading)> baySides)
+    {
+        var cell = map.Cells[r, c];
+        var centre = TownGrid.CellCentre(map, c, r);
+        float size = map.CellSize, half = size / 2f, road = TownGrid.HalfRoad, strip = TownGrid.StripWidth(map);
+        var o = roads;
+        bool straight = cell is Cell.RoadEW or Cell.RoadNS;
+        if (straight)
+        {
+            float yaw = cell == Cell.RoadNS ? 0f : 90f;
+            Box(o, "Road", centre + new Vector3(0, -0.01f, 0), new Vector3(2 * road, 0.04f, size), P.Road, yaw);
+        }
+        else
+        {
+            Box(o, "Junction", centre + new Vector3(0, -0.01f, 0), new Vector3(size, 0.04f, size), P.Asphalt);
+        }
+
+        bool[] roadTo = new bool[4];
+        foreach (var h in TownGrid.Headings)
+        {
+            var (nc, nr) = TownGrid.Step(c, r, h);
+            roadTo[(int)h] = straight ? TownGrid.RunsAlong(cell, h) : TownMap.IsRoad(map.At(nc, nr));
+        }
+
+        foreach (var side in TownGrid.Headings)
+        {
+            var outward = TownGrid.Direction(side);
+            if (roadTo[(int)side])
+            {
+                // A straight road that runs off the map or into nothing ends at a barrier.
+                var (nc, nr) = TownGrid.Step(c, r, side);
+                if (straight && !TownMap.IsRoad(map.At(nc, nr)))
+                {
+                    SolidBox(o, "RoadEnd", centre + outward * (half - 0.6f) + new Vector3(0, 0.9f, 0), new Vector3(2 * road + 0.6f, 1.2f, 0.3f),
+                        P.Barrier, Finish, TownGrid.Yaw(side));
+                }
+                continue;
+            }
+            if (baySides.Contains((c, r, side))) continue; // the bay takes this strip
+            Strip(o, centre, outward, side, road, strip, size);
+            // One street lamp per straight cell, on alternate sides, moved across when a bay takes its side.
+            bool lampHere = ((c + r) % 2 == 0) == ((int)side < 2);
+            if (straight && (lampHere || baySides.Contains((c, r, TownGrid.Opposite(side)))))
+                TownProps.LampPost(o, centre + outward * (road + strip - 0.5f) + new Vector3(0, Layout.KerbHeight, 0), TownGrid.Yaw(TownGrid.Opposite(side)));
+        }
+
+        // Corners between two road arms: a square of pavement with kerbs on both road sides.
+        for (int i = 0; i < 4; i++)
+        {
+            var a = (Heading)i;
+            var b = TownGrid.TurnRight(a);
+            if (!roadTo[(int)a] || !roadTo[(int)b]) continue;
+            var da = TownGrid.Direction(a);
+            var db = TownGrid.Direction(b);
+            float mid = road + strip / 2f;
+            SolidBox(o, "Corner", centre + (da + db) * mid + new Vector3(0, Layout.KerbHeight / 2f, 0), new Vector3(strip, Layout.KerbHeight, strip), P.Pavement);
+            Box(o, "Kerb", centre + da * mid + db * (road + 0.1f) + new Vector3(0, Layout.KerbHeight / 2f + 0.005f, 0),
+                new Vector3(0.2f, Layout.KerbHeight + 0.01f, strip), P.Kerb, TownGrid.Yaw(b) + 90f);
+            Box(o, "Kerb", centre + db * mid + da * (road + 0.1f) + new Vector3(0, Layout.KerbHeight / 2f + 0.005f, 0),
+                new Vector3(0.2f, Layout.KerbHeight + 0.01f, strip), P.Kerb, TownGrid.Yaw(a) + 90f);
+        }
+    }
+
+    /// <summary>A pavement along one side of a road cell, with its kerb stones; the kerb is low enough to climb.</summary>
+    private static void Strip(SceneObject o, Vector3 centre, Vector3 outward, Heading side, float road, float strip, float size)
+    {
+        float yaw = TownGrid.Yaw(side);
+        var lift = new Vector3(0, Layout.KerbHeight / 2f, 0);
+        // Local Z points outward, local X along the road.
+        SolidBox(o, "Pavement", centre + outward * (road + strip / 2f) + lift, new Vector3(size, Layout.KerbHeight, strip), P.Pavement, yaw: yaw);
+        Box(o, "Kerb", centre + outward * (road + 0.1f) + lift + new Vector3(0, 0.005f, 0), new Vector3(size, Layout.KerbHeight + 0.01f, 0.2f), P.Kerb, yaw);
+    }
+
+    private static void BuildLot(SceneObject blocks, TownMap map, int c, int r)
+    {
+        var cell = map.Cells[r, c];
+        var centre = TownGrid.CellCentre(map, c, r);
+        float size = map.CellSize, half = size / 2f;
+        uint h = TownGrid.Hash(c, r, 1);
+        switch (cell)
+        {
+            case Cell.Building:
+            {
+                bool outskirts = c == 0 || r == 0 || c == map.Columns - 1 || r == map.Rows - 1;
+                Heading? shop = null;
+                foreach (var side in TownGrid.Headings)
+                {
+                    var (nc, nr) = TownGrid.Step(c, r, side);
+                    if (TownMap.IsRoad(map.At(nc, nr)) && !outskirts) { shop = side; break; }
+                }
+                if (shop is not null && (h & 3) == 0) shop = null; // not every ground floor is a shop
+                TownProps.Building(blocks, centre, c, r, size, outskirts, shop);
+                break;
+            }
+            case Cell.Tree:
+            {
+                int n = 2 + (int)(h % 2);
+                for (int i = 0; i < n; i++)
+                {
+                    float a = (i * 2.1f + TownGrid.Unit(c, r, 20 + i) * 1.5f);
+                    float d = 2.2f + TownGrid.Unit(c, r, 30 + i) * 2.4f;
+                    TownProps.Tree(blocks, centre + new Vector3(MathF.Sin(a) * d, 0, MathF.Cos(a) * d), (int)TownGrid.Hash(c, r, 40 + i));
+                }
+                break;
+            }
+            case Cell.Wall:
+            {
+                // A walled garden: low stone walls on the open sides, a tree inside.
+                foreach (var side in TownGrid.Headings)
+                {
+                    var (nc, nr) = TownGrid.Step(c, r, side);
+                    if (map.At(nc, nr) is Cell.Building or Cell.Wall) continue;
+                    var outward = TownGrid.Direction(side);
+                    SolidBox(blocks, "LowWall", centre + outward * (half - 0.6f) + new Vector3(0, 0.55f, 0), new Vector3(size - 0.8f, 1.1f, 0.45f),
+                        P.Stone, Finish, TownGrid.Yaw(side));
+                }
+                TownProps.Tree(blocks, centre + new Vector3(1f, 0, -0.5f), (int)h);
+                Shape(blocks, "Hedge", PrimitiveShape.Box, centre + new Vector3(-3f, 0.5f, 2.5f), new Vector3(4f, 1f, 1.2f), P.Hedge);
+                break;
+            }
+            case Cell.Plaza:
+            {
+                Box(blocks, "Plaza", centre + new Vector3(0, 0.01f, 0), new Vector3(size, 0.04f, size), P.Plaza);
+                float yaw = (h & 1) == 0 ? 0f : 90f;
+                var along = yaw == 0f ? Vector3.UnitX : Vector3.UnitZ;
+                TownProps.ParkedCar(blocks, centre + along * -2.6f, yaw, (int)(h >> 3));
+                if ((h & 2) != 0) TownProps.ParkedCar(blocks, centre + along * 0.4f, yaw + 180f, (int)(h >> 6));
+                TownProps.Bench(blocks, centre + along * 4.2f + new Vector3(0, 0, 0), yaw + 90f);
+                TownProps.Tree(blocks, centre + new Vector3(along.Z, 0, along.X) * 4.5f + along * 4.5f, (int)(h >> 9));
+                break;
+            }
+            case Cell.Grass:
+            {
+                uint pick = h % 5;
+                if (pick <= 1) TownProps.Tree(blocks, centre + new Vector3(TownGrid.Unit(c, r, 2) * 4 - 2, 0, TownGrid.Unit(c, r, 3) * 4 - 2), (int)h);
+                if (pick is 1 or 2) TownProps.Bench(blocks, centre + new Vector3(0, 0, -3.5f), (h & 8) == 0 ? 0f : 180f);
+                if (pick == 3) Shape(blocks, "Hedge", PrimitiveShape.Box, centre + new Vector3(0, 0.55f, 0), new Vector3(6f, 1.1f, 1.4f), P.Hedge, yaw: (h & 16) == 0 ? 0 : 90);
+                break;
+            }
+            case Cell.Bay:
+                break; // the stop builds its own cell
+        }
+    }
+}
