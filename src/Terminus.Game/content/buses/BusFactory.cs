@@ -201,6 +201,7 @@ public static class BusFactory
         BusStyle.Mini => 1.95f,
         BusStyle.School => 2.3f,
         BusStyle.Coach => 2.6f,
+        BusStyle.DoubleDecker => 2.0f,
         _ => 2.25f,
     };
 
@@ -298,7 +299,7 @@ public static class BusFactory
         foreach (float axle in new[] { spec.FrontAxleZ, spec.RearAxleZ })
         {
             float r = spec.WheelRadius;
-            Part(body, "Arch", PrimitiveShape.Box, new Vector3(0f, (b + 2f * r + 0.12f) / 2f, axle), new Vector3(w + 0.012f, 2f * r + 0.12f - b, 2f * r + 0.3f), m.Trim);
+            Sides(body, spec, "Arch", (b + 2f * r + 0.12f) / 2f, 2f * r + 0.12f - b, axle, 2f * r + 0.3f, 0.006f, m.Trim);
         }
 
         // Mirrors on arms from the front corners.
@@ -352,13 +353,13 @@ public static class BusFactory
         float frontZ = spec.CabinFrontZ - inset;
         float len = frontZ - rearZ;
         float y = (bottom + top) / 2f, h = top - bottom;
-        Part(body, "Windows", PrimitiveShape.Box, new Vector3(0f, y, (frontZ + rearZ) / 2f), new Vector3(spec.Width + 0.02f, h, len), m.Glass);
+        Sides(body, spec, "Windows", y, h, (frontZ + rearZ) / 2f, len, 0.01f, m.Glass);
         int panes = Math.Max(1, (int)MathF.Round(len / pane));
         float step = len / panes;
         for (int k = 1; k < panes; k++)
-            Part(body, "Pillar", PrimitiveShape.Box, new Vector3(0f, y, rearZ + k * step), new Vector3(spec.Width + 0.03f, h + 0.01f, 0.12f), m.Pillar);
+            Sides(body, spec, "Pillar", y, h + 0.01f, rearZ + k * step, 0.12f, 0.015f, m.Pillar);
         // Sill and header lines frame the band.
-        Part(body, "Sill", PrimitiveShape.Box, new Vector3(0f, bottom, (frontZ + rearZ) / 2f), new Vector3(spec.Width + 0.035f, 0.05f, len), m.Trim);
+        Sides(body, spec, "Sill", bottom, 0.05f, (frontZ + rearZ) / 2f, len, 0.0175f, m.Trim);
     }
 
     // Glass at the ends is a one-sided sheet facing out, so the driver's camera inside sees through it.
@@ -374,10 +375,12 @@ public static class BusFactory
 
     private static void DestinationSign(SceneObject body, BusSpec spec, float y, float z, float width)
     {
+        // A sheet facing out, like the end glass, so it does not blind the driver's camera from behind.
         var sign = body.CreateChild("DestinationSign");
-        sign.Transform.LocalPosition = new Vector3(0f, y, z + 0.03f);
-        sign.Transform.LocalScale = new Vector3(width, 0.26f, 0.03f);
-        sign.AddComponent(new Lamp { Material = SignGlow });
+        sign.Transform.LocalPosition = new Vector3(0f, y, z + 0.02f);
+        sign.Transform.LocalRotation = Angles.FromEuler(90f, 0f, 0f);
+        sign.Transform.LocalScale = new Vector3(width, 1f, 0.26f);
+        sign.AddComponent(new Lamp { Material = SignGlow }).SetShape(PrimitiveShape.Plane);
     }
 
     private static void DoorPanel(SceneObject body, BusSpec spec, BusMaterials m, float z, float width, float top)
@@ -390,7 +393,10 @@ public static class BusFactory
     private static void StripeBand(SceneObject body, BusSpec spec, Material mat, float y, float height)
     {
         float rearZ = -spec.Length / 2f;
-        Part(body, "Stripe", PrimitiveShape.Box, new Vector3(0f, y, (spec.CabinFrontZ + rearZ) / 2f), new Vector3(spec.Width + 0.03f, height, spec.CabinFrontZ - rearZ + 0.03f), mat);
+        Sides(body, spec, "Stripe", y, height, (spec.CabinFrontZ + rearZ) / 2f, spec.CabinFrontZ - rearZ + 0.03f, 0.015f, mat);
+        // Round the ends as well, as a painted band would.
+        Part(body, "StripeFront", PrimitiveShape.Box, new Vector3(0f, y, spec.CabinFrontZ + 0.0075f), new Vector3(spec.Width + 0.03f, height, 0.015f), mat);
+        Part(body, "StripeRear", PrimitiveShape.Box, new Vector3(0f, y, rearZ - 0.0075f), new Vector3(spec.Width + 0.03f, height, 0.015f), mat);
     }
 
     private static void CityBody(SceneObject body, BusSpec spec, BusMaterials m)
@@ -480,6 +486,16 @@ public static class BusFactory
         DoorPanel(body, spec, m, spec.DoorZ, 1.1f, 2.15f);
         DoorPanel(body, spec, m, spec.FrontAxleZ - 3.6f, 1.1f, 2.15f);
         Part(body, "RoofCap", PrimitiveShape.Box, new Vector3(0f, h + 0.12f, (front - spec.Length / 2f) / 2f), new Vector3(spec.Width - 0.4f, 0.06f, front + spec.Length / 2f - 1f), m.Roof);
+    }
+
+    /// <summary>
+    /// A strip on both flanks, standing out from the body by proud. Two strips rather than one box across, so the
+    /// driver's camera inside the body does not look at the box's faces.
+    /// </summary>
+    private static void Sides(SceneObject body, BusSpec spec, string name, float y, float height, float z, float length, float proud, Material material)
+    {
+        for (int s = -1; s <= 1; s += 2)
+            Part(body, name, PrimitiveShape.Box, new Vector3(s * spec.Width / 2f, y, z), new Vector3(2f * proud, height, length), material);
     }
 
     private static SceneObject Part(SceneObject parent, string name, PrimitiveShape shape, Vector3 position, Vector3 size, Material material, Quaternion? rotation = null)
