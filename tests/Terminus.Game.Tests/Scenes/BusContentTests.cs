@@ -1,5 +1,6 @@
 using System.Numerics;
 using Terminus.Engine;
+using Terminus.Engine.Navigation;
 using Terminus.Engine.Physics;
 using Terminus.Engine.Rendering;
 using Terminus.Game.content;
@@ -106,6 +107,7 @@ public class BusContentTests
 
         var head = bus.FindChild("HeadLight")!;
         Assert.False(head.ActiveSelf);
+        Assert.Same(head, bus.GetComponent<checkparking>()!.HeadLights);
         var headLamps = Descendants(head).Select(o => o.GetComponent<Lamp>()).OfType<Lamp>().ToList();
         Assert.True(headLamps.Count >= 2);
         Assert.All(headLamps, l => Assert.True(l.LightRange > 0 && l.Material.IsEmissive));
@@ -243,5 +245,29 @@ public class BusContentTests
             Assert.True(world.Raycast(origin, -Vector3.UnitX, 1f, out var hit), $"feet at {feet}");
             Assert.Equal(rig.Bus, hit.OwnerObject);
         }
+    }
+
+    [Theory]
+    [MemberData(nameof(Buses))]
+    public void Traffic_halts_behind_and_ahead_of_the_bus_but_passes_in_the_next_lane(int index)
+    {
+        var rig = new BusRig(BusCatalog.All[index]);
+        var scene = rig.Rt.Scenes.Current!;
+        var spec = BusCatalog.All[index];
+        NavigationAgent Car(string name, Vector3 at)
+        {
+            var car = scene.CreateObject(name);
+            car.Tag = "trafic";
+            car.Transform.Position = at;
+            car.AddComponent(new BoxCollider { Size = new Vector3(1.8f, 1.4f, 4.2f), IsTrigger = true });
+            return car.AddComponent<NavigationAgent>();
+        }
+        var behind = Car("Behind", new Vector3(0f, 0.9f, -spec.Length / 2f - 2.1f - 1.5f));
+        var ahead = Car("Ahead", new Vector3(0f, 0.9f, spec.Length / 2f + 2.1f + 1.5f));
+        var nextLane = Car("NextLane", new Vector3(-Layout.LaneWidth, 0.9f, 0f));
+        rig.Run(0.5f);
+        Assert.Equal(0f, behind.speed);
+        Assert.Equal(0f, ahead.speed);
+        Assert.Equal(5f, nextLane.speed);
     }
 }

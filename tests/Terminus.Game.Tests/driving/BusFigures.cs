@@ -133,6 +133,20 @@ public static class BusFigures
         return roll;
     }
 
+    /// <summary>Letting go of every pedal at 50 km/h: the mean deceleration over the next five seconds, m/s^2.</summary>
+    public static float Coasting(BusSpec spec)
+    {
+        var rig = new BusRig(spec);
+        rig.RunStep();
+        rig.Body.Velocity = rig.Bus.Transform.Forward * (50f * Kmh);
+        rig.Pilot.HoldSpeed = 50f * Kmh;
+        rig.Run(1f);
+        rig.Pilot.HoldSpeed = null;
+        float v0 = rig.Speed;
+        rig.Run(5f);
+        return (v0 - rig.Speed) / 5f;
+    }
+
     /// <summary>Standing with no input, once settled on its springs: how far the bus drifts over the road in some seconds, metres.</summary>
     public static float CreepAtRest(BusSpec spec, float seconds = 5f)
     {

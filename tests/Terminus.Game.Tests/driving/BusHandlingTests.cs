@@ -60,6 +60,13 @@ public class BusHandlingTests
 
     [Theory]
     [MemberData(nameof(Buses))]
+    public void Off_the_pedals_it_slows_gently_as_a_bus_does(int index)
+    {
+        Assert.InRange(BusFigures.Coasting(Bus(index)), 0.25f, 0.8f);
+    }
+
+    [Theory]
+    [MemberData(nameof(Buses))]
     public void After_a_stop_the_body_settles_within_a_second(int index)
     {
         var (pitchSwing, angularSpeed, verticalSpeed) = BusFigures.SettleAfterStop(Bus(index));
@@ -80,5 +87,37 @@ public class BusHandlingTests
     public void A_bus_left_alone_does_not_creep(int index)
     {
         Assert.InRange(BusFigures.CreepAtRest(Bus(index)), 0f, 0.001f);
+    }
+}
+
+/// <summary>The same buses driven through their own <see cref="Terminus.Game.driving.CarUserControl"/>, as the pedal buttons drive them.</summary>
+[Collection("ClassLevel")]
+public class BusPedalTests
+{
+    public BusPedalTests() => ClassLevelState.ResetAll();
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void Holding_reverse_brakes_a_rolling_bus_then_backs_it_up(int index)
+    {
+        var rig = new BusRig(BusCatalog.All[index], pilot: false);
+        var pedals = rig.Bus.GetComponent<Terminus.Game.driving.CarUserControl>()!;
+        pedals.ApplyRace = 1f;
+        Assert.True(rig.RunUntil(() => rig.Speed > 30f * BusFigures.Kmh, 15f));
+        pedals.ApplyRace = -1f;
+        float z0 = rig.Bus.Transform.Position.Z;
+        Assert.True(rig.RunUntil(() => rig.Car.CurrentSpeed < 5f, 4f));
+        // Stopping from 30 km/h took well under 15 m, and the same hold then drives it backwards.
+        Assert.InRange(rig.Bus.Transform.Position.Z - z0, 0f, 15f);
+        rig.Run(4f);
+        var v = rig.Body.Velocity;
+        Assert.True(v.Z < -0.5f, $"velocity {v}");
+
+        pedals.ApplyRace = 0f;
+        pedals.ApplyBreak = 1f;
+        rig.Run(3f);
+        Assert.InRange(rig.Speed, 0f, 0.05f);
     }
 }

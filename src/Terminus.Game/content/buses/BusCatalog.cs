@@ -59,6 +59,10 @@ public sealed record BusSpec
     public required float DamperFront { get; init; }
     public required float DamperRear { get; init; }
     public float RollInfluence { get; init; } = 0.5f;
+    /// <summary>Share of the load that drags on each wheel; stands in for the drivetrain's drag when coasting.</summary>
+    public float RollingResistance { get; init; } = 0.02f;
+    /// <summary>Share of the velocity lost per physics step; a little air drag that grows with speed.</summary>
+    public float LinearDamping { get; init; } = 0.0003f;
     public WheelFrictionCurve ForwardFriction { get; init; } = new(0.1f, 1f, 0.8f, 0.75f, 1f);
     public WheelFrictionCurve SidewaysFriction { get; init; } = new(0.2f, 1f, 0.6f, 0.75f, 1f);
 
@@ -80,7 +84,7 @@ public sealed record BusSpec
     public required Rgba BodyColor { get; init; }
     public required Rgba StripeColor { get; init; }
     public required Rgba RoofColor { get; init; }
-    public Rgba GlassColor { get; init; } = new(0.12f, 0.17f, 0.24f);
+    public Rgba GlassColor { get; init; } = new(0.2f, 0.27f, 0.35f);
     public Rgba TrimColor { get; init; } = new(0.16f, 0.16f, 0.18f);
 
     public float FrontAxleZ => Length / 2f - FrontOverhang;
@@ -114,7 +118,7 @@ public static class BusCatalog
             SpringFront = 186_000f, SpringRear = 345_000f, DamperFront = 20_600f, DamperRear = 38_200f,
             DriveType = CarDriveType.BackWheelDrive,
             MaximumSteerAngle = 43f, SteerHelper = 0.5f, TractionControl = 0.2f,
-            FullTorqueOverAllWheels = 9_600f, ReverseTorque = 2_400f, BrakeTorque = 10_000f,
+            FullTorqueOverAllWheels = 10_600f, ReverseTorque = 2_400f, BrakeTorque = 10_000f,
             Topspeed = 80f, SlipLimit = 0.3f, RevRangeBoundary = 1f,
             BodyColor = new(0.93f, 0.94f, 0.95f), StripeColor = new(0.1f, 0.42f, 0.78f), RoofColor = new(0.8f, 0.82f, 0.85f),
         },
@@ -130,7 +134,7 @@ public static class BusCatalog
             SidewaysFriction = new(0.18f, 1f, 0.6f, 0.75f, 1f),
             DriveType = CarDriveType.FrontWheelDrive,
             MaximumSteerAngle = 40f, SteerHelper = 0.6f, TractionControl = 0.3f,
-            FullTorqueOverAllWheels = 3_400f, ReverseTorque = 900f, BrakeTorque = 3_000f,
+            FullTorqueOverAllWheels = 3_700f, ReverseTorque = 900f, BrakeTorque = 3_000f,
             Topspeed = 95f, SlipLimit = 0.25f, RevRangeBoundary = 0.9f,
             BodyColor = new(0.38f, 0.72f, 0.36f), StripeColor = new(0.98f, 0.98f, 0.96f), RoofColor = new(0.95f, 0.95f, 0.93f),
         },
@@ -145,7 +149,7 @@ public static class BusCatalog
             SpringFront = 163_000f, SpringRear = 266_000f, DamperFront = 18_000f, DamperRear = 29_400f,
             DriveType = CarDriveType.BackWheelDrive,
             MaximumSteerAngle = 40f, SteerHelper = 0.5f, TractionControl = 0.2f,
-            FullTorqueOverAllWheels = 7_000f, ReverseTorque = 2_000f, BrakeTorque = 8_200f,
+            FullTorqueOverAllWheels = 7_800f, ReverseTorque = 2_000f, BrakeTorque = 8_200f,
             Topspeed = 70f, SlipLimit = 0.3f, RevRangeBoundary = 1f,
             BodyColor = new(0.98f, 0.72f, 0.08f), StripeColor = new(0.08f, 0.08f, 0.08f), RoofColor = new(0.97f, 0.76f, 0.12f),
         },
@@ -160,10 +164,10 @@ public static class BusCatalog
             SpringFront = 234_000f, SpringRear = 351_000f, DamperFront = 26_900f, DamperRear = 40_400f,
             DriveType = CarDriveType.BackWheelDrive,
             MaximumSteerAngle = 46f, SteerHelper = 0.5f, TractionControl = 0.2f,
-            FullTorqueOverAllWheels = 13_000f, ReverseTorque = 3_000f, BrakeTorque = 12_500f,
+            FullTorqueOverAllWheels = 14_400f, ReverseTorque = 3_000f, BrakeTorque = 12_500f,
             Topspeed = 100f, SlipLimit = 0.3f, RevRangeBoundary = 0.85f,
             BodyColor = new(0.78f, 0.8f, 0.83f), StripeColor = new(0.78f, 0.12f, 0.14f), RoofColor = new(0.86f, 0.87f, 0.89f),
-            GlassColor = new(0.07f, 0.09f, 0.13f),
+            GlassColor = new(0.1f, 0.13f, 0.18f),
         },
         // An 11 m double-decker, 4.4 m tall: heavy up top, so it is the slowest and rolls the most.
         new BusSpec
@@ -177,7 +181,7 @@ public static class BusCatalog
             RollInfluence = 0.45f,
             DriveType = CarDriveType.BackWheelDrive,
             MaximumSteerAngle = 41f, SteerHelper = 0.5f, TractionControl = 0.2f,
-            FullTorqueOverAllWheels = 9_000f, ReverseTorque = 2_400f, BrakeTorque = 10_800f,
+            FullTorqueOverAllWheels = 10_000f, ReverseTorque = 2_400f, BrakeTorque = 10_800f,
             Topspeed = 65f, SlipLimit = 0.3f, RevRangeBoundary = 1f,
             BodyColor = new(0.78f, 0.08f, 0.1f), StripeColor = new(0.96f, 0.8f, 0.25f), RoofColor = new(0.95f, 0.95f, 0.93f),
         },

@@ -23,6 +23,9 @@ public static class BusFactory
     /// <summary>How far the traffic zone reaches beyond the bumpers, so cars behind and ahead hold back.</summary>
     public const float TrafficZoneReach = 2.5f;
 
+    /// <summary>How far the traffic zone stands out from the body's sides.</summary>
+    public const float TrafficZoneSide = 0.3f;
+
     private static readonly string[] WheelNames = ["WheelFL", "WheelFR", "WheelRL", "WheelRR"];
 
     private static readonly Material Rubber = Material.Solid(new Rgba(0.07f, 0.07f, 0.08f));
@@ -48,7 +51,7 @@ public static class BusFactory
     {
         var bus = scene.CreateObject(spec.Name, parent);
         bus.SetActive(false);
-        bus.AddComponent(new RigidBody { Mass = spec.Mass, LinearDamping = 0f, AngularDamping = 0.002f });
+        bus.AddComponent(new RigidBody { Mass = spec.Mass, LinearDamping = spec.LinearDamping, AngularDamping = 0.002f });
 
         var mats = new BusMaterials(spec);
         BuildColliders(bus, spec);
@@ -73,11 +76,12 @@ public static class BusFactory
             m_SlipLimit = spec.SlipLimit,
         });
         bus.AddComponent<CarUserControl>();
-        bus.AddComponent<checkparking>();
+        // The scene's own objects (bar, panel, rig, outcome, rain, sun, button) are wired by the gameplay scene.
+        var parking = bus.AddComponent<checkparking>();
 
         BuildBody(bus.CreateChild(BodyName), spec, mats);
         BuildCameraPoints(bus, spec);
-        BuildLamps(bus, spec);
+        parking.HeadLights = BuildLamps(bus, spec);
         BuildPassengers(scene, bus, spec);
 
         var door = bus.CreateChild(DoorName);
@@ -113,14 +117,14 @@ public static class BusFactory
             sensor.AddComponent(new BoxCollider { Size = sensorSize, IsTrigger = true });
         }
 
-        // As wide as the body, so cars in the next lane pass, and a waiting passenger's ray meets it at the body side.
+        // Reaching well ahead and behind, but only a hand's width to the sides: cars in the next lane pass freely.
         float zoneBottom = spec.BodyBottom + 0.2f;
         float zoneTop = spec.Height - 0.3f;
         var zone = bus.CreateChild(TrafficZoneName);
         zone.Transform.LocalPosition = new Vector3(0f, (zoneBottom + zoneTop) / 2f, 0f);
         zone.AddComponent(new BoxCollider
         {
-            Size = new Vector3(spec.Width, zoneTop - zoneBottom, spec.Length + 2f * TrafficZoneReach),
+            Size = new Vector3(spec.Width + 2f * TrafficZoneSide, zoneTop - zoneBottom, spec.Length + 2f * TrafficZoneReach),
             IsTrigger = true,
         });
     }
@@ -147,6 +151,7 @@ public static class BusFactory
                 Damper = front ? spec.DamperFront : spec.DamperRear,
                 Mass = spec.WheelMass,
                 RollInfluence = spec.RollInfluence,
+                RollingResistance = spec.RollingResistance,
                 ForwardFriction = spec.ForwardFriction,
                 SidewaysFriction = spec.SidewaysFriction,
             });
@@ -171,8 +176,8 @@ public static class BusFactory
         var campos = bus.CreateChild("campos");
         float halfL = spec.Length / 2f, halfW = spec.Width / 2f;
 
-        // 0: chase, just ahead of the rear and over the roof, so the follow camera looks over it down the road.
-        Point(campos, "Chase", new Vector3(0f, spec.Height + 0.4f, -halfL + 2.5f), 0f);
+        // 0: chase, just behind the rear at roof height: the follow camera trails it and looks down over the roof.
+        Point(campos, "Chase", new Vector3(0f, spec.Height - 0.3f, -halfL - 0.5f), 0f);
 
         // 1: from the driver's seat, front left, with its own camera.
         var eye = Point(campos, "Driver", new Vector3(-halfW + 0.65f, DriverEyeHeight(spec), spec.CabinFrontZ - 0.7f), 0f);
@@ -181,8 +186,8 @@ public static class BusFactory
         cam.AddComponent(new Camera { FieldOfView = 70f, Near = 0.05f, Far = 800f, Depth = 1 });
         eye.SetActive(false);
 
-        // 2: the door side, seen square on (the follow camera sits behind a point, so it faces -X).
-        Point(campos, "DoorSide", new Vector3(0f, 1.6f, 0f), 270f);
+        // 2: the door side, seen square on from about 9 m (the follow camera sits behind a point, so it faces -X).
+        Point(campos, "DoorSide", new Vector3(halfW + 3f, spec.Height / 2f + 1f, 0f), 270f);
 
         // 3: the front three-quarter, from ahead and to the right.
         Point(campos, "FrontQuarter", new Vector3(halfW, spec.Height * 0.5f, halfL), 225f);
@@ -196,6 +201,7 @@ public static class BusFactory
         BusStyle.Mini => 1.95f,
         BusStyle.School => 2.3f,
         BusStyle.Coach => 2.6f,
+        BusStyle.DoubleDecker => 2.0f,
         _ => 2.25f,
     };
 
@@ -207,7 +213,8 @@ public static class BusFactory
         return p;
     }
 
-    private static void BuildLamps(SceneObject bus, BusSpec spec)
+    /// <summary>Builds "HeadLight" and "backlights", both switched off; returns the headlights.</summary>
+    private static SceneObject BuildLamps(SceneObject bus, BusSpec spec)
     {
         float halfW = spec.Width / 2f;
         float frontZ = spec.Length / 2f + 0.03f;
@@ -219,7 +226,7 @@ public static class BusFactory
         {
             var lamp = head.CreateChild(s < 0 ? "HeadLampL" : "HeadLampR");
             lamp.Transform.LocalPosition = new Vector3(s * lampX, lampY, frontZ);
-            lamp.Transform.LocalScale = new Vector3(0.36f, 0.2f, 0.04f);
+            lamp.Transform.LocalScale = new Vector3(0.38f, 0.22f, 0.04f);
             lamp.AddComponent(new Lamp { Material = HeadGlow, LightRange = 28f, LightIntensity = 1.6f });
         }
         head.SetActive(false);
@@ -237,6 +244,7 @@ public static class BusFactory
             }
         }
         back.SetActive(false);
+        return head;
     }
 
     private static float HeadLampHeight(BusSpec spec) => spec.Style switch
@@ -270,10 +278,7 @@ public static class BusFactory
         public readonly Material Roof = Material.Solid(spec.RoofColor);
         public readonly Material Glass = new(spec.GlassColor) { Specular = 0.9f };
         public readonly Material Trim = Material.Solid(spec.TrimColor);
-        public readonly Material Windows = new(spec.BodyColor)
-        {
-            Pattern = TexturePattern.Windows, PatternColor = spec.GlassColor, PatternScale = 1.3f, Specular = 0.6f,
-        };
+        public readonly Material Pillar = new(spec.Style == BusStyle.Coach ? spec.GlassColor.Scaled(0.6f) : spec.BodyColor) { Specular = 0.45f };
         public readonly Material Livery = Material.Patterned(spec.StripeColor, TexturePattern.Stripes, spec.BodyColor, 0.9f);
     }
 
@@ -294,7 +299,7 @@ public static class BusFactory
         foreach (float axle in new[] { spec.FrontAxleZ, spec.RearAxleZ })
         {
             float r = spec.WheelRadius;
-            Part(body, "Arch", PrimitiveShape.Box, new Vector3(0f, (b + 2f * r + 0.12f) / 2f, axle), new Vector3(w + 0.012f, 2f * r + 0.12f - b, 2f * r + 0.3f), m.Trim);
+            Sides(body, spec, "Arch", (b + 2f * r + 0.12f) / 2f, 2f * r + 0.12f - b, axle, 2f * r + 0.3f, 0.006f, m.Trim);
         }
 
         // Mirrors on arms from the front corners.
@@ -309,10 +314,12 @@ public static class BusFactory
         float lampX = NoseOrBodyWidth(spec) / 2f - 0.35f;
         for (int s = -1; s <= 1; s += 2)
         {
-            Part(body, "HeadLampHousing", PrimitiveShape.Box, new Vector3(s * lampX, HeadLampHeight(spec), frontZ + 0.01f), new Vector3(0.42f, 0.26f, 0.04f), LampGlass);
+            Part(body, "HeadLampHousing", PrimitiveShape.Box, new Vector3(s * lampX, HeadLampHeight(spec), frontZ + 0.01f), new Vector3(0.46f, 0.3f, 0.04f), LampGlass);
             Part(body, "Indicator", PrimitiveShape.Box, new Vector3(s * (lampX + 0.3f), HeadLampHeight(spec), frontZ + 0.01f), new Vector3(0.14f, 0.14f, 0.04f), Amber);
             Part(body, "TailHousing", PrimitiveShape.Box, new Vector3(s * (w / 2f - 0.18f), 1.09f, rearZ - 0.01f), new Vector3(0.26f, 0.6f, 0.04f), TailGlass);
         }
+
+        Cockpit(body, spec, m);
 
         switch (spec.Style)
         {
@@ -324,31 +331,56 @@ public static class BusFactory
         }
     }
 
-    private static float NoseOrBodyWidth(BusSpec spec) => spec.NoseLength > 0f ? NoseWidth(spec) : spec.Width;
-
-    private static void SideWindows(SceneObject body, BusSpec spec, BusMaterials m, float bottom, float top, float inset = 0.25f)
+    /// <summary>What the driver's camera sees of the bus from inside: dashboard, wheel and the windscreen pillars.</summary>
+    private static void Cockpit(SceneObject body, BusSpec spec, BusMaterials m)
     {
-        float rearZ = -spec.Length / 2f;
-        float len = spec.CabinFrontZ - rearZ - 2f * inset;
-        Part(body, "Windows", PrimitiveShape.Box, new Vector3(0f, (bottom + top) / 2f, (spec.CabinFrontZ + rearZ) / 2f), new Vector3(spec.Width + 0.02f, top - bottom, len), m.Windows);
+        float eye = DriverEyeHeight(spec), front = spec.CabinFrontZ, halfW = spec.Width / 2f;
+        float seatX = -halfW + 0.65f;
+        Part(body, "Dashboard", PrimitiveShape.Box, new Vector3(0f, eye - 0.75f, front - 0.3f), new Vector3(spec.Width - 0.1f, 0.5f, 0.55f), m.Trim);
+        Part(body, "Binnacle", PrimitiveShape.Box, new Vector3(seatX, eye - 0.48f, front - 0.5f), new Vector3(0.6f, 0.12f, 0.25f), Rubber);
+        Part(body, "SteeringWheel", PrimitiveShape.Cylinder, new Vector3(seatX, eye - 0.55f, front - 0.72f), new Vector3(0.5f, 0.04f, 0.5f), Rubber, Angles.FromEuler(-55f, 0f, 0f));
+        float low = eye - 0.9f, high = spec.Height - 0.05f;
+        for (int s = -1; s <= 1; s += 2)
+            Part(body, "WindscreenPillar", PrimitiveShape.Box, new Vector3(s * (halfW - 0.06f), (low + high) / 2f, front - 0.07f), new Vector3(0.12f, high - low, 0.12f), m.Trim);
     }
 
+    private static float NoseOrBodyWidth(BusSpec spec) => spec.NoseLength > 0f ? NoseWidth(spec) : spec.Width;
+
+    /// <summary>A glass band along both sides, split into panes by pillars in the body colour.</summary>
+    private static void SideWindows(SceneObject body, BusSpec spec, BusMaterials m, float bottom, float top, float inset = 0.25f, float pane = 1.45f)
+    {
+        float rearZ = -spec.Length / 2f + inset;
+        float frontZ = spec.CabinFrontZ - inset;
+        float len = frontZ - rearZ;
+        float y = (bottom + top) / 2f, h = top - bottom;
+        Sides(body, spec, "Windows", y, h, (frontZ + rearZ) / 2f, len, 0.01f, m.Glass);
+        int panes = Math.Max(1, (int)MathF.Round(len / pane));
+        float step = len / panes;
+        for (int k = 1; k < panes; k++)
+            Sides(body, spec, "Pillar", y, h + 0.01f, rearZ + k * step, 0.12f, 0.015f, m.Pillar);
+        // Sill and header lines frame the band.
+        Sides(body, spec, "Sill", bottom, 0.05f, (frontZ + rearZ) / 2f, len, 0.0175f, m.Trim);
+    }
+
+    // Glass at the ends is a one-sided sheet facing out, so the driver's camera inside sees through it.
     private static void Windscreen(SceneObject body, BusSpec spec, BusMaterials m, float bottom, float top, float z)
     {
-        Part(body, "Windscreen", PrimitiveShape.Box, new Vector3(0f, (bottom + top) / 2f, z + 0.015f), new Vector3(spec.Width - 0.16f, top - bottom, 0.04f), m.Glass);
+        Part(body, "Windscreen", PrimitiveShape.Plane, new Vector3(0f, (bottom + top) / 2f, z + 0.012f), new Vector3(spec.Width - 0.16f, 1f, top - bottom), m.Glass, Angles.FromEuler(90f, 0f, 0f));
     }
 
     private static void RearWindow(SceneObject body, BusSpec spec, BusMaterials m, float bottom, float top)
     {
-        Part(body, "RearWindow", PrimitiveShape.Box, new Vector3(0f, (bottom + top) / 2f, -spec.Length / 2f - 0.015f), new Vector3(spec.Width - 0.3f, top - bottom, 0.04f), m.Glass);
+        Part(body, "RearWindow", PrimitiveShape.Plane, new Vector3(0f, (bottom + top) / 2f, -spec.Length / 2f - 0.012f), new Vector3(spec.Width - 0.3f, 1f, top - bottom), m.Glass, Angles.FromEuler(-90f, 0f, 0f));
     }
 
     private static void DestinationSign(SceneObject body, BusSpec spec, float y, float z, float width)
     {
+        // A sheet facing out, like the end glass, so it does not blind the driver's camera from behind.
         var sign = body.CreateChild("DestinationSign");
-        sign.Transform.LocalPosition = new Vector3(0f, y, z + 0.03f);
-        sign.Transform.LocalScale = new Vector3(width, 0.26f, 0.03f);
-        sign.AddComponent(new Lamp { Material = SignGlow });
+        sign.Transform.LocalPosition = new Vector3(0f, y, z + 0.02f);
+        sign.Transform.LocalRotation = Angles.FromEuler(90f, 0f, 0f);
+        sign.Transform.LocalScale = new Vector3(width, 1f, 0.26f);
+        sign.AddComponent(new Lamp { Material = SignGlow }).SetShape(PrimitiveShape.Plane);
     }
 
     private static void DoorPanel(SceneObject body, BusSpec spec, BusMaterials m, float z, float width, float top)
@@ -361,7 +393,10 @@ public static class BusFactory
     private static void StripeBand(SceneObject body, BusSpec spec, Material mat, float y, float height)
     {
         float rearZ = -spec.Length / 2f;
-        Part(body, "Stripe", PrimitiveShape.Box, new Vector3(0f, y, (spec.CabinFrontZ + rearZ) / 2f), new Vector3(spec.Width + 0.03f, height, spec.CabinFrontZ - rearZ + 0.03f), mat);
+        Sides(body, spec, "Stripe", y, height, (spec.CabinFrontZ + rearZ) / 2f, spec.CabinFrontZ - rearZ + 0.03f, 0.015f, mat);
+        // Round the ends as well, as a painted band would.
+        Part(body, "StripeFront", PrimitiveShape.Box, new Vector3(0f, y, spec.CabinFrontZ + 0.0075f), new Vector3(spec.Width + 0.03f, height, 0.015f), mat);
+        Part(body, "StripeRear", PrimitiveShape.Box, new Vector3(0f, y, rearZ - 0.0075f), new Vector3(spec.Width + 0.03f, height, 0.015f), mat);
     }
 
     private static void CityBody(SceneObject body, BusSpec spec, BusMaterials m)
@@ -376,7 +411,7 @@ public static class BusFactory
         DoorPanel(body, spec, m, spec.FrontAxleZ - 3.2f, 1.2f, 2.65f);
         DoorPanel(body, spec, m, spec.RearAxleZ - 1.6f, 1.2f, 2.65f);
         // Cooling pod on the roof and the engine grille at the back.
-        Part(body, "RoofPod", PrimitiveShape.Box, new Vector3(0f, h + 0.25f, -1.2f), new Vector3(spec.Width * 0.62f, 0.32f, 2.8f), m.Roof);
+        Part(body, "RoofPod", PrimitiveShape.Box, new Vector3(0f, h + 0.25f, -1.2f), new Vector3(spec.Width * 0.62f, 0.32f, 2.8f), Hub);
         Part(body, "EngineGrille", PrimitiveShape.Box, new Vector3(0f, 1.2f, -spec.Length / 2f - 0.012f), new Vector3(spec.Width - 0.7f, 0.55f, 0.03f), m.Trim);
     }
 
@@ -392,7 +427,7 @@ public static class BusFactory
         StripeBand(body, spec, m.Stripe, 1.05f, 0.16f);
         DestinationSign(body, spec, 2.62f, front, spec.Width - 0.7f);
         DoorPanel(body, spec, m, spec.DoorZ, 1.25f, 2.3f);
-        Part(body, "RoofRail", PrimitiveShape.Box, new Vector3(0f, spec.Height + 0.13f, -0.3f), new Vector3(spec.Width - 0.4f, 0.06f, 3.6f), m.Trim);
+        Part(body, "RoofRail", PrimitiveShape.Box, new Vector3(0f, spec.Height + 0.13f, -0.3f), new Vector3(spec.Width - 0.4f, 0.06f, 3.6f), Hub);
     }
 
     private static void SchoolBody(SceneObject body, BusSpec spec, BusMaterials m)
@@ -401,7 +436,7 @@ public static class BusFactory
         Part(body, "Nose", PrimitiveShape.Box, new Vector3(0f, (spec.BodyBottom + spec.NoseHeight) / 2f, front + spec.NoseLength / 2f), new Vector3(noseW, spec.NoseHeight - spec.BodyBottom, spec.NoseLength), m.Paint);
         Part(body, "Grille", PrimitiveShape.Box, new Vector3(0f, 1.05f, spec.Length / 2f + 0.012f), new Vector3(noseW * 0.55f, 0.6f, 0.03f), Chrome);
         Part(body, "Fender", PrimitiveShape.Box, new Vector3(0f, 0.78f, front + spec.NoseLength * 0.45f), new Vector3(spec.Width - 0.05f, 0.12f, spec.NoseLength * 0.7f), m.Stripe);
-        SideWindows(body, spec, m, 1.55f, 2.45f);
+        SideWindows(body, spec, m, 1.55f, 2.45f, 0.25f, 0.95f);
         Windscreen(body, spec, m, 1.65f, 2.6f, front);
         RearWindow(body, spec, m, 1.6f, 2.45f);
         // Black rub rails along the sides.
@@ -418,7 +453,7 @@ public static class BusFactory
     private static void CoachBody(SceneObject body, BusSpec spec, BusMaterials m)
     {
         float h = spec.Height, front = spec.CabinFrontZ;
-        SideWindows(body, spec, m, 1.95f, 3.3f, 0.4f);
+        SideWindows(body, spec, m, 1.95f, 3.3f, 0.4f, 2.1f);
         Windscreen(body, spec, m, 1.1f, 3.35f, front);
         RearWindow(body, spec, m, 2.3f, 3.2f);
         // The swept livery band and a thin accent line under the windows.
@@ -451,6 +486,16 @@ public static class BusFactory
         DoorPanel(body, spec, m, spec.DoorZ, 1.1f, 2.15f);
         DoorPanel(body, spec, m, spec.FrontAxleZ - 3.6f, 1.1f, 2.15f);
         Part(body, "RoofCap", PrimitiveShape.Box, new Vector3(0f, h + 0.12f, (front - spec.Length / 2f) / 2f), new Vector3(spec.Width - 0.4f, 0.06f, front + spec.Length / 2f - 1f), m.Roof);
+    }
+
+    /// <summary>
+    /// A strip on both flanks, standing out from the body by proud. Two strips rather than one box across, so the
+    /// driver's camera inside the body does not look at the box's faces.
+    /// </summary>
+    private static void Sides(SceneObject body, BusSpec spec, string name, float y, float height, float z, float length, float proud, Material material)
+    {
+        for (int s = -1; s <= 1; s += 2)
+            Part(body, name, PrimitiveShape.Box, new Vector3(s * spec.Width / 2f, y, z), new Vector3(2f * proud, height, length), material);
     }
 
     private static SceneObject Part(SceneObject parent, string name, PrimitiveShape shape, Vector3 position, Vector3 size, Material material, Quaternion? rotation = null)
