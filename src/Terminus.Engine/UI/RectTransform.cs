@@ -34,6 +34,9 @@ public sealed class RectTransform : Behaviour
     /// <summary>The laid-out rectangle in canvas units, as of the last layout.</summary>
     public UIRect Rect { get; internal set; }
 
+    /// <summary>The product of this element's and its UI ancestors' vertical scales, applied to text size.</summary>
+    public float Scale { get; internal set; } = 1f;
+
     /// <summary>The laid-out rectangle in window pixels, as of the last layout.</summary>
     public UIRect ScreenRect { get; internal set; }
 

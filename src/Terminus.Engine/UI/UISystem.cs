@@ -102,18 +102,30 @@ public sealed class UISystem : IFrameSampler
             float k = canvas.ScaleFor(screen);
             canvas.Scale = k;
             canvas.Rect = new UIRect(0, 0, screen.X / k, screen.Y / k);
-            foreach (var child in canvas.Object.Children) Visit(child, canvas, canvas.Rect);
+            foreach (var child in canvas.Object.Children) Visit(child, canvas, canvas.Rect, 1f);
         }
     }
 
-    private void Visit(SceneObject o, Canvas canvas, UIRect parent)
+    private void Visit(SceneObject o, Canvas canvas, UIRect parent, float parentScale)
     {
         if (!o.ActiveInHierarchy) return;
         var rt = o.GetComponent<RectTransform>();
         var rect = parent;
+        float scale = parentScale;
         if (rt is not null)
         {
             rect = rt.Resolve(parent);
+            // The object's own scale shrinks or grows it about its pivot (press feedback sets 0.8).
+            var ls = o.Transform.LocalScale;
+            if (ls.X != 1f || ls.Y != 1f)
+            {
+                var pivotAt = new Vector2(rect.X, rect.Y) + rt.Pivot * new Vector2(rect.Width, rect.Height);
+                var size = new Vector2(rect.Width * ls.X, rect.Height * ls.Y);
+                var min = pivotAt - rt.Pivot * size;
+                rect = new UIRect(min.X, min.Y, size.X, size.Y);
+            }
+            scale *= ls.Y;
+            rt.Scale = scale;
             rt.Rect = rect;
             rt.ScreenRect = rect.Scaled(canvas.Scale, Vector2.Zero);
             var img = o.GetComponent<Image>();
@@ -122,7 +134,7 @@ public sealed class UISystem : IFrameSampler
             drawList.Add(new UIElement(rt, canvas, img, txt, btn));
             if (rt.Modal) ActiveModal = rt;
         }
-        foreach (var c in o.Children) Visit(c, canvas, rect);
+        foreach (var c in o.Children) Visit(c, canvas, rect, scale);
     }
 
     /// <summary>What the pointer finds at a window pixel.</summary>

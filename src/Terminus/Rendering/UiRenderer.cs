@@ -24,7 +24,7 @@ internal sealed class UiRenderer(FontSet fonts, Func<Sprite, Texture2D> textures
             float k = e.Canvas.Scale;
             var r = e.Rect.ScreenRect;
             if (e.Image is { IsActiveAndEnabled: true } img) DrawImage(img, r, k, e.Button);
-            if (e.Text is { IsActiveAndEnabled: true } txt && txt.Content.Length > 0) DrawText(txt, r, k);
+            if (e.Text is { IsActiveAndEnabled: true } txt && txt.Content.Length > 0) DrawText(txt, r, k * e.Rect.Scale);
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
