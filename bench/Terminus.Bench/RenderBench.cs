@@ -13,7 +13,8 @@ namespace Terminus.Bench;
 /// <summary>
 /// Frame time of the gallery scaled up to a field of lit boxes, drawn by our renderer (merged static and
 /// instanced movable), against a bare raylib loop drawing the same boxes with DrawCubeV, in one window in one run.
-/// Opens its own virtual display with xvfb-run when there is none.
+/// Opens its own virtual display with xvfb-run when there is none. Options: --boxes N, --frames N, --warmup N; to see
+/// where time goes, --no-shadows, --no-post (no edge smoothing pass) and --no-aa (no smoothing of any kind).
 /// </summary>
 internal static class RenderBench
 {
@@ -126,12 +127,13 @@ internal static class RenderBench
             runtime.Scenes.LoadImmediately(def);
             Renderer = new SceneRenderer(runtime, fonts);
             if (Flags.Contains("--no-shadows")) Renderer.ShadowsEnabled = false;
-            if (Flags.Contains("--no-post")) Renderer.UsePostAntiAliasing = false;
+            if (Flags.Contains("--no-post") || Flags.Contains("--no-aa")) Renderer.UsePostAntiAliasing = false;
         }
 
         public double Frame()
         {
             long t0 = Stopwatch.GetTimestamp();
+            if (Flags.Contains("--no-aa")) GlCalls.SetMultisample(false);
             runtime.Frame(1f / 60f);
             Raylib.BeginDrawing();
             Renderer.Draw(Width, Height);
