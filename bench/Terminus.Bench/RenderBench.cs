@@ -13,7 +13,8 @@ namespace Terminus.Bench;
 /// <summary>
 /// Frame time of the gallery scaled up to a field of lit boxes, drawn by our renderer (merged static and
 /// instanced movable), against a bare raylib loop drawing the same boxes with DrawCubeV, in one window in one run.
-/// Opens its own virtual display with xvfb-run when there is none.
+/// Opens its own virtual display with xvfb-run when there is none. Options: --boxes N, --frames N, --warmup N; to see
+/// where time goes, --no-shadows, --no-post (no edge smoothing pass) and --no-aa (no smoothing of any kind).
 /// </summary>
 internal static class RenderBench
 {
@@ -42,23 +43,27 @@ internal static class RenderBench
         // The three contenders take turns in short rounds, so a change in machine load hits them alike.
         var merged = new Ours(Gallery.Scaled(boxes, movable: false));
         var instanced = new Ours(Gallery.Scaled(boxes, movable: true));
-        var bare = new Bare(boxes);
+        var bare = new Bare(boxes, multisample: true);
+        var bareSingle = new Bare(boxes, multisample: false);
         try
         {
             const int round = 50;
-            for (int i = 0; i < warmup; i++) { merged.Frame(); instanced.Frame(); bare.Frame(); }
+            for (int i = 0; i < warmup; i++) { merged.Frame(); instanced.Frame(); bare.Frame(); bareSingle.Frame(); }
             var tm = new List<double>();
             var ti = new List<double>();
             var tb = new List<double>();
+            var ts = new List<double>();
             while (tm.Count < frames)
             {
                 for (int i = 0; i < round; i++) tm.Add(merged.Frame());
                 for (int i = 0; i < round; i++) ti.Add(instanced.Frame());
                 for (int i = 0; i < round; i++) tb.Add(bare.Frame());
+                for (int i = 0; i < round; i++) ts.Add(bareSingle.Frame());
             }
             var m = Stats(tm);
             var ins = Stats(ti);
             var b = Stats(tb);
+            var bs = Stats(ts);
             var result = new Dictionary<string, object>
             {
                 ["scenario"] = "render",
@@ -72,9 +77,12 @@ internal static class RenderBench
                 ["ours_instanced_p99_ms"] = R(ins.p99),
                 ["bare_p50_ms"] = R(b.p50),
                 ["bare_p99_ms"] = R(b.p99),
+                ["bare_single_sample_p50_ms"] = R(bs.p50),
+                ["bare_single_sample_p99_ms"] = R(bs.p99),
                 ["ratio_p50"] = R(m.p50 / b.p50),
                 ["ratio_p99"] = R(m.p99 / b.p99),
                 ["ratio_instanced_p50"] = R(ins.p50 / b.p50),
+                ["ratio_vs_single_sample_p50"] = R(m.p50 / bs.p50),
                 ["goal_ratio_max"] = 1.2,
                 ["goal_p99_max_ms"] = 16.7,
                 ["static_chunks"] = merged.Renderer.ChunkCount,
@@ -119,12 +127,13 @@ internal static class RenderBench
             runtime.Scenes.LoadImmediately(def);
             Renderer = new SceneRenderer(runtime, fonts);
             if (Flags.Contains("--no-shadows")) Renderer.ShadowsEnabled = false;
-            if (Flags.Contains("--no-post")) Renderer.UsePostAntiAliasing = false;
+            if (Flags.Contains("--no-post") || Flags.Contains("--no-aa")) Renderer.UsePostAntiAliasing = false;
         }
 
         public double Frame()
         {
             long t0 = Stopwatch.GetTimestamp();
+            if (Flags.Contains("--no-aa")) GlCalls.SetMultisample(false);
             runtime.Frame(1f / 60f);
             Raylib.BeginDrawing();
             Renderer.Draw(Width, Height);
@@ -139,14 +148,20 @@ internal static class RenderBench
         }
     }
 
-    /// <summary>The same boxes with DrawCubeV and raylib's default shader: no lighting, shadows or culling.</summary>
+    /// <summary>
+    /// The same boxes with DrawCubeV and raylib's default shader: no lighting, shadows or culling; with the window's
+    /// multisampling as created (a plain raylib program), or with it switched off.
+    /// </summary>
     private sealed class Bare
     {
         private readonly (Vector3 c, Vector3 s, Color col)[] field;
         private readonly Camera3D cam = new(new Vector3(0, 7.5f, -15f), new Vector3(0, 1.2f, 5f), Vector3.UnitY, 55, CameraProjection.Perspective);
 
-        public Bare(int boxes)
+        private readonly bool multisample;
+
+        public Bare(int boxes, bool multisample)
         {
+            this.multisample = multisample;
             field = new (Vector3, Vector3, Color)[boxes];
             for (int i = 0; i < boxes; i++)
             {
@@ -160,6 +175,7 @@ internal static class RenderBench
         public double Frame()
         {
             long t0 = Stopwatch.GetTimestamp();
+            GlCalls.SetMultisample(multisample);
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Color(135, 190, 235, 255));
             Raylib.BeginMode3D(cam);

@@ -34,8 +34,8 @@ public sealed class RectTransform : Behaviour
     /// <summary>The laid-out rectangle in canvas units, as of the last layout.</summary>
     public UIRect Rect { get; internal set; }
 
-    /// <summary>How much the objects' own scales shrink or grow this element, as of the last layout (text follows it).</summary>
-    public float DrawScale { get; internal set; } = 1f;
+    /// <summary>The product of this element's and its UI ancestors' vertical scales, applied to text size.</summary>
+    public float Scale { get; internal set; } = 1f;
 
     /// <summary>The laid-out rectangle in window pixels, as of the last layout.</summary>
     public UIRect ScreenRect { get; internal set; }

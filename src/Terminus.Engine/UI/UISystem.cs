@@ -102,42 +102,39 @@ public sealed class UISystem : IFrameSampler
             float k = canvas.ScaleFor(screen);
             canvas.Scale = k;
             canvas.Rect = new UIRect(0, 0, screen.X / k, screen.Y / k);
-            foreach (var child in canvas.Object.Children) Visit(child, canvas, canvas.Rect);
+            foreach (var child in canvas.Object.Children) Visit(child, canvas, canvas.Rect, 1f);
         }
     }
 
-    private void Visit(SceneObject o, Canvas canvas, UIRect parent) => Visit(o, canvas, parent, Vector2.One, Vector2.Zero);
-
-    /// <summary>
-    /// Lays out a subtree. Rectangles resolve in unscaled canvas units; an object's own scale (press feedback,
-    /// pop-ups) then shrinks or grows it and everything under it about its pivot, for drawing and hit testing alike.
-    /// </summary>
-    private void Visit(SceneObject o, Canvas canvas, UIRect parent, Vector2 scale, Vector2 offset)
+    private void Visit(SceneObject o, Canvas canvas, UIRect parent, float parentScale)
     {
         if (!o.ActiveInHierarchy) return;
         var rt = o.GetComponent<RectTransform>();
         var rect = parent;
+        float scale = parentScale;
         if (rt is not null)
         {
             rect = rt.Resolve(parent);
-            var own = new Vector2(o.Transform.LocalScale.X, o.Transform.LocalScale.Y);
-            if (own != Vector2.One)
+            // The object's own scale shrinks or grows it about its pivot (press feedback sets 0.8).
+            var ls = o.Transform.LocalScale;
+            if (ls.X != 1f || ls.Y != 1f)
             {
-                var pivot = new Vector2(rect.X, rect.Y) + rt.Pivot * new Vector2(rect.Width, rect.Height);
-                offset += pivot * (Vector2.One - own) * scale;
-                scale *= own;
+                var pivotAt = new Vector2(rect.X, rect.Y) + rt.Pivot * new Vector2(rect.Width, rect.Height);
+                var size = new Vector2(rect.Width * ls.X, rect.Height * ls.Y);
+                var min = pivotAt - rt.Pivot * size;
+                rect = new UIRect(min.X, min.Y, size.X, size.Y);
             }
-            var shown = new UIRect(rect.X * scale.X + offset.X, rect.Y * scale.Y + offset.Y, rect.Width * scale.X, rect.Height * scale.Y);
-            rt.Rect = shown;
-            rt.DrawScale = scale.Y;
-            rt.ScreenRect = shown.Scaled(canvas.Scale, Vector2.Zero);
+            scale *= ls.Y;
+            rt.Scale = scale;
+            rt.Rect = rect;
+            rt.ScreenRect = rect.Scaled(canvas.Scale, Vector2.Zero);
             var img = o.GetComponent<Image>();
             var txt = o.GetComponent<Text>();
             var btn = o.GetComponent<Button>();
             drawList.Add(new UIElement(rt, canvas, img, txt, btn));
             if (rt.Modal) ActiveModal = rt;
         }
-        foreach (var c in o.Children) Visit(c, canvas, rect, scale, offset);
+        foreach (var c in o.Children) Visit(c, canvas, rect, scale);
     }
 
     /// <summary>What the pointer finds at a window pixel.</summary>

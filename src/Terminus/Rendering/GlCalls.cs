@@ -3,13 +3,17 @@ using System.Runtime.InteropServices;
 namespace Terminus.Rendering;
 
 /// <summary>The few OpenGL calls raylib does not wrap, looked up in the system's GL library.</summary>
-internal static unsafe class GlCalls
+public static unsafe class GlCalls
 {
     private const uint Texture2D = 0x0DE1;
     private const uint TextureMinFilter = 0x2801, TextureMagFilter = 0x2800, Linear = 0x2601;
     private const uint TextureCompareMode = 0x884C, CompareRefToTexture = 0x884E, TextureCompareFunc = 0x884D, Lequal = 0x0203;
 
+    private const uint Multisample = 0x809D;
+
     private static delegate* unmanaged<uint, uint, void> bindTexture;
+    private static delegate* unmanaged<uint, void> disable;
+    private static delegate* unmanaged<uint, void> enable;
     private static delegate* unmanaged<uint, uint, int, void> texParameteri;
     private static bool looked;
 
@@ -27,14 +31,27 @@ internal static unsafe class GlCalls
             {
                 bindTexture = (delegate* unmanaged<uint, uint, void>)b;
                 texParameteri = (delegate* unmanaged<uint, uint, int, void>)p;
+                if (NativeLibrary.TryGetExport(lib, "glDisable", out var d)) disable = (delegate* unmanaged<uint, void>)d;
+                if (NativeLibrary.TryGetExport(lib, "glEnable", out var e)) enable = (delegate* unmanaged<uint, void>)e;
                 return true;
             }
         }
         return false;
     }
 
+    /// <summary>
+    /// Turns multisampled rasterising on or off. Off where the window's multisampling only costs time without
+    /// smoothing anything (the renderer smooths edges itself then).
+    /// </summary>
+    public static void SetMultisample(bool on)
+    {
+        if (!Resolve()) return;
+        if (on && enable != null) enable(Multisample);
+        else if (!on && disable != null) disable(Multisample);
+    }
+
     /// <summary>Makes a depth texture compare in the sampler with bilinear filtering; false when GL cannot be reached.</summary>
-    public static bool TryEnableDepthCompare(uint texture)
+    internal static bool TryEnableDepthCompare(uint texture)
     {
         if (!Resolve()) return false;
         bindTexture(Texture2D, texture);

@@ -249,6 +249,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         bool post = UsePostAntiAliasing;
         if (post)
         {
+            GlCalls.SetMultisample(false);
             if (sceneRt.Id == 0 || sceneRt.Texture.Width != width || sceneRt.Texture.Height != height)
             {
                 if (sceneRt.Id != 0) Raylib.UnloadRenderTexture(sceneRt);

@@ -21,11 +21,11 @@ internal sealed class UiRenderer(FontSet fonts, Func<Sprite, Texture2D> textures
         Rlgl.DisableBackfaceCulling();
         foreach (var e in ui.DrawList)
         {
-            float k = e.Canvas.Scale * e.Rect.DrawScale;
+            float k = e.Canvas.Scale;
             var r = e.Rect.ScreenRect;
             if (r.Width <= 0.5f || r.Height <= 0.5f) continue;
             if (e.Image is { IsActiveAndEnabled: true } img) DrawImage(img, r, k, e.Button);
-            if (e.Text is { IsActiveAndEnabled: true } txt && txt.Content.Length > 0) DrawText(txt, r, k);
+            if (e.Text is { IsActiveAndEnabled: true } txt && txt.Content.Length > 0) DrawText(txt, r, k * e.Rect.Scale);
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();

@@ -58,6 +58,23 @@ public class HitTestingTests
     }
 
     [Fact]
+    public void Object_scale_shrinks_the_rect_about_its_pivot()
+    {
+        var t = new UITestScene((t, _) => t.AddButton("Go", Anchor.TopLeft, new Vector2(200, 100), new Vector2(100, 100)));
+        var go = t.Canvas.FindChild("Go")!;
+        var b = go.GetComponent<Button>()!;
+        b.OnPress += o => o.Transform.LocalScale = new Vector3(0.8f);
+        b.OnRelease += o => o.Transform.LocalScale = Vector3.One;
+        t.Pointer(150, 150, true);
+        t.Runtime.Service<UISystem>().Layout(new Vector2(1280, 720));
+        // Pivot at the top left corner, as placed.
+        Assert.Equal(new UIRect(100, 100, 160, 80), go.GetComponent<RectTransform>()!.ScreenRect);
+        Assert.Equal(0.8f, go.GetComponent<RectTransform>()!.Scale, 4);
+        t.Pointer(150, 150, false);
+        Assert.Contains("click Go", t.Calls);
+    }
+
+    [Fact]
     public void Disabled_image_and_inactive_object_catch_nothing()
     {
         var t = new UITestScene((t, _) =>
