@@ -114,12 +114,15 @@ public sealed class Runtime
         for (int i = 0; i < count; i++) Frame(frameTime);
     }
 
-    /// <summary>Runs frames until at least the given seconds of game time have passed.</summary>
+    /// <summary>Runs frames until at least the given seconds of game time have passed, or the game is paused (game time then stands still).</summary>
     public void RunFor(float seconds, float frameTime = 1f / 60f)
     {
         double until = Clock.Time + seconds - 1e-6;
-        int guard = 0;
-        while (Clock.Time < until && guard++ < 10_000_000) Frame(frameTime);
+        while (Clock.Time < until)
+        {
+            Frame(frameTime);
+            if (Clock.TimeScale <= 0f) return;
+        }
     }
 
     internal void DestroyDeferred(SceneObject o)

@@ -66,8 +66,6 @@ public class CareerLevelTests
             Body.AngularVelocity = Vector3.Zero;
             Bus.Transform.SetPositionAndRotation(t.Position - t.Forward * metres + new Vector3(0, 0.1f, 0), t.Rotation);
             Rt.RunFrames(30);
-            foreach (var o in Scene.AllObjects().Where(o => o.ActiveInHierarchy && o.CompareTag("Finish") && Vector3.Distance(o.Transform.Position, Bus.Transform.Position) < 9f))
-                Console.WriteLine($"DBG near {o.Name} {o.Parent?.Name} {o.Transform.Position} bus {Bus.Transform.Position} spot {t.Position}");
             Assert.Equal(1f, Rt.Clock.TimeScale);
         }
 
@@ -86,8 +84,6 @@ public class CareerLevelTests
             }
             Panel.BreakButtonPressed();
             Rt.RunFrames(10);
-            var tt = spot.Transform;
-            Console.WriteLine($"DBG spot {tt.Position} fwd {tt.Forward} bus {Bus.Transform.Position} fwd {Bus.Transform.Forward} flags {Detector.FlagsUp} v {Body.Velocity}");
         }
 
         public SceneObject PickUpStop() =>
