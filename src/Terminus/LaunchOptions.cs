@@ -73,7 +73,7 @@ public sealed record LaunchOptions
         var free = new Option<bool>("--free") { Description = "Start free drive in the town" };
         var track = new Option<bool>("--track") { Description = "Drive a bus on the test track (throttle, reverse, steer, handbrake) with a speed, gear and revs readout" };
         var vehicle = IntOption("--vehicle", "Drive bus I (0 city bus, 1 minibus, 2 school bus, 3 coach, 4 double-decker)", "I");
-        var view = new Option<string?>("--view") { Description = "With --screenshot: the camera to start from: chase (default) or end (the end-of-level view)", HelpName = "chase|end" };
+        var view = new Option<string?>("--view") { Description = "With --level or --free: skip the opening dialogs and start from the chase camera or the end-of-level view", HelpName = "chase|end" };
         view.AcceptOnlyFromAmong("chase", "end");
 
         var root = new RootCommand("Terminus: drive a bus through town, park it at the stop, pick up passengers and drop them off before the clock runs out.")
@@ -148,6 +148,7 @@ public sealed record LaunchOptions
         if (Level is not null && Free) return "--level and --free cannot be used together";
         if (Vehicle is not null && (Vehicle < 0 || Vehicle >= Game.content.buses.BusCatalog.All.Count))
             return $"--vehicle must be a bus from 0 to {Game.content.buses.BusCatalog.All.Count - 1}, not {Vehicle}";
+        if (CameraView is not null && Level is null && !Free) return "--view needs --level N or --free";
         if (Track && (Level is not null || Free || Gallery)) return "--track cannot be combined with --level, --free or --gallery";
         if ((Level is not null || Free) && Gallery) return "--gallery cannot be combined with --level or --free";
         if (Screenshot is not null)

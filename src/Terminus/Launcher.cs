@@ -43,6 +43,7 @@ public static class Launcher
             if (options.Gallery) runtime.Scenes.LoadImmediately(Gallery.Definition);
             else if (options.Track) runtime.Scenes.LoadImmediately(Game.content.track.DriveTrack.Definition(options.Vehicle ?? 0));
             else runtime.Scenes.LoadImmediately(StartScene(options, runtime));
+            if (options.CameraView is not null) SkipToView(runtime, options.CameraView);
             if (options.Headless)
             {
                 runtime.RunFrames(options.Frames ?? 0);
@@ -77,6 +78,22 @@ public static class Launcher
             return SceneOrder.GameplayScene;
         }
         return options.Scene;
+    }
+
+    /// <summary>
+    /// For looking at the town (--view): confirm the dialogs with button steering, then either keep the chase
+    /// camera or switch to the end-of-level view.
+    /// </summary>
+    public static void SkipToView(Runtime runtime, string view)
+    {
+        runtime.Frame(0f);
+        var scene = runtime.Scenes.Current;
+        var panel = scene?.FindComponent<Game.driving.GameControl>();
+        var bus = scene?.FindWithTag("Player");
+        if (panel is null || bus is null) return;
+        if (panel.ObjectiveDialoge is { ActiveSelf: true }) panel.objectiveok();
+        panel.ButtonControl();
+        if (view == "end") scene!.FindComponent<Game.camera.CameraController>()?.RotateCam(bus);
     }
 
     /// <summary>The house ad services; they run on the frames' real time.</summary>

@@ -52,7 +52,7 @@ public sealed class SpotGuide : Behaviour
         if (arrow is not null)
         {
             arrow.SetActive(distance > 8f);
-            arrow.Transform.Position = bus.Transform.Position + new Vector3(0, 5.2f, 0);
+            arrow.Transform.Position = bus.Transform.Position + new Vector3(0, 4.3f, 0);
             arrow.Transform.Rotation = Angles.FromEuler(0, MathF.Atan2(to.X, to.Z) * Angles.Rad2Deg, 0);
         }
     }
