@@ -1,6 +1,6 @@
 using System.CommandLine;
-using Terminus.Engine.Input;
 using System.Globalization;
+using Terminus.Engine.Input;
 using Terminus.Game.services;
 
 namespace Terminus;

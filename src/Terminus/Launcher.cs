@@ -1,11 +1,11 @@
 using Terminus.Engine;
-using Terminus.Engine.Platform;
 using Terminus.Engine.Input;
+using Terminus.Engine.Platform;
 using Terminus.Engine.Storage;
 using Terminus.Game;
-using Terminus.Game.state;
 using Terminus.Game.content;
 using Terminus.Game.services;
+using Terminus.Game.state;
 
 namespace Terminus;
 

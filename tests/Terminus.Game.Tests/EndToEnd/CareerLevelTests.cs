@@ -41,7 +41,10 @@ public class CareerLevelTests
             Constants.ModeSelection = career;
             g.Rt = GameRuntime.Create(new GameRuntimeOptions
             {
-                Seed = seed, Log = log, Store = store, Input = g.Keys,
+                Seed = seed,
+                Log = log,
+                Store = store,
+                Input = g.Keys,
                 Ads = new AdHostOptions { Mode = AdMode.Off, AdvanceWithFrames = false },
             });
             g.Rt.Scenes.LoadImmediately(SceneOrder.GameplayScene);

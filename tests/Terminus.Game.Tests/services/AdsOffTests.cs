@@ -1,6 +1,6 @@
-using Terminus.Game;
 using Terminus.Engine;
 using Terminus.Engine.Platform;
+using Terminus.Game;
 using Terminus.Game.content;
 using Terminus.Game.services;
 using Terminus.Game.state;

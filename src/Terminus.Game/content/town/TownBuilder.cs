@@ -345,63 +345,63 @@ public static class TownBuilder
         switch (cell)
         {
             case Cell.Building:
-            {
-                bool outskirts = c == 0 || r == 0 || c == map.Columns - 1 || r == map.Rows - 1;
-                Heading? shop = null;
-                foreach (var side in TownGrid.Headings)
                 {
-                    var (nc, nr) = TownGrid.Step(c, r, side);
-                    if (TownMap.IsRoad(map.At(nc, nr)) && !outskirts) { shop = side; break; }
+                    bool outskirts = c == 0 || r == 0 || c == map.Columns - 1 || r == map.Rows - 1;
+                    Heading? shop = null;
+                    foreach (var side in TownGrid.Headings)
+                    {
+                        var (nc, nr) = TownGrid.Step(c, r, side);
+                        if (TownMap.IsRoad(map.At(nc, nr)) && !outskirts) { shop = side; break; }
+                    }
+                    if (shop is not null && (h & 3) == 0) shop = null; // not every ground floor is a shop
+                    TownProps.Building(blocks, centre, c, r, size, outskirts, shop);
+                    break;
                 }
-                if (shop is not null && (h & 3) == 0) shop = null; // not every ground floor is a shop
-                TownProps.Building(blocks, centre, c, r, size, outskirts, shop);
-                break;
-            }
             case Cell.Tree:
-            {
-                int n = 2 + (int)(h % 2);
-                for (int i = 0; i < n; i++)
                 {
-                    float a = (i * 2.1f + TownGrid.Unit(c, r, 20 + i) * 1.5f);
-                    float d = 2.2f + TownGrid.Unit(c, r, 30 + i) * 2.4f;
-                    TownProps.Tree(blocks, centre + new Vector3(MathF.Sin(a) * d, 0, MathF.Cos(a) * d), (int)TownGrid.Hash(c, r, 40 + i));
+                    int n = 2 + (int)(h % 2);
+                    for (int i = 0; i < n; i++)
+                    {
+                        float a = (i * 2.1f + TownGrid.Unit(c, r, 20 + i) * 1.5f);
+                        float d = 2.2f + TownGrid.Unit(c, r, 30 + i) * 2.4f;
+                        TownProps.Tree(blocks, centre + new Vector3(MathF.Sin(a) * d, 0, MathF.Cos(a) * d), (int)TownGrid.Hash(c, r, 40 + i));
+                    }
+                    break;
                 }
-                break;
-            }
             case Cell.Wall:
-            {
-                // A walled garden: low stone walls on the open sides, a tree inside.
-                foreach (var side in TownGrid.Headings)
                 {
-                    var (nc, nr) = TownGrid.Step(c, r, side);
-                    if (map.At(nc, nr) is Cell.Building or Cell.Wall) continue;
-                    var outward = TownGrid.Direction(side);
-                    SolidBox(blocks, "LowWall", centre + outward * (half - 0.6f) + new Vector3(0, 0.55f, 0), new Vector3(size - 0.8f, 1.1f, 0.45f),
-                        P.Stone, Finish, TownGrid.Yaw(side));
+                    // A walled garden: low stone walls on the open sides, a tree inside.
+                    foreach (var side in TownGrid.Headings)
+                    {
+                        var (nc, nr) = TownGrid.Step(c, r, side);
+                        if (map.At(nc, nr) is Cell.Building or Cell.Wall) continue;
+                        var outward = TownGrid.Direction(side);
+                        SolidBox(blocks, "LowWall", centre + outward * (half - 0.6f) + new Vector3(0, 0.55f, 0), new Vector3(size - 0.8f, 1.1f, 0.45f),
+                            P.Stone, Finish, TownGrid.Yaw(side));
+                    }
+                    TownProps.Tree(blocks, centre + new Vector3(1f, 0, -0.5f), (int)h);
+                    Shape(blocks, "Hedge", PrimitiveShape.Box, centre + new Vector3(-3f, 0.5f, 2.5f), new Vector3(4f, 1f, 1.2f), P.Hedge);
+                    break;
                 }
-                TownProps.Tree(blocks, centre + new Vector3(1f, 0, -0.5f), (int)h);
-                Shape(blocks, "Hedge", PrimitiveShape.Box, centre + new Vector3(-3f, 0.5f, 2.5f), new Vector3(4f, 1f, 1.2f), P.Hedge);
-                break;
-            }
             case Cell.Plaza:
-            {
-                Box(blocks, "Plaza", centre + new Vector3(0, 0.01f, 0), new Vector3(size, 0.04f, size), P.Plaza);
-                float yaw = (h & 1) == 0 ? 0f : 90f;
-                var along = yaw == 0f ? Vector3.UnitX : Vector3.UnitZ;
-                TownProps.ParkedCar(blocks, centre + along * -2.6f, yaw, (int)(h >> 3));
-                if ((h & 2) != 0) TownProps.ParkedCar(blocks, centre + along * 0.4f, yaw + 180f, (int)(h >> 6));
-                TownProps.Bench(blocks, centre + along * 4.2f + new Vector3(0, 0, 0), yaw + 90f);
-                TownProps.Tree(blocks, centre + new Vector3(along.Z, 0, along.X) * 4.5f + along * 4.5f, (int)(h >> 9));
-                break;
-            }
+                {
+                    Box(blocks, "Plaza", centre + new Vector3(0, 0.01f, 0), new Vector3(size, 0.04f, size), P.Plaza);
+                    float yaw = (h & 1) == 0 ? 0f : 90f;
+                    var along = yaw == 0f ? Vector3.UnitX : Vector3.UnitZ;
+                    TownProps.ParkedCar(blocks, centre + along * -2.6f, yaw, (int)(h >> 3));
+                    if ((h & 2) != 0) TownProps.ParkedCar(blocks, centre + along * 0.4f, yaw + 180f, (int)(h >> 6));
+                    TownProps.Bench(blocks, centre + along * 4.2f + new Vector3(0, 0, 0), yaw + 90f);
+                    TownProps.Tree(blocks, centre + new Vector3(along.Z, 0, along.X) * 4.5f + along * 4.5f, (int)(h >> 9));
+                    break;
+                }
             case Cell.Grass:
-            {
-                uint pick = h % 5;
-                if (pick <= 1) TownProps.Tree(blocks, centre + new Vector3(TownGrid.Unit(c, r, 2) * 4 - 2, 0, TownGrid.Unit(c, r, 3) * 4 - 2), (int)h);
-                if (pick is 1 or 2) TownProps.Bench(blocks, centre + new Vector3(0, 0, -3.5f), (h & 8) == 0 ? 0f : 180f);
-                if (pick == 3) Shape(blocks, "Hedge", PrimitiveShape.Box, centre + new Vector3(0, 0.55f, 0), new Vector3(6f, 1.1f, 1.4f), P.Hedge, yaw: (h & 16) == 0 ? 0 : 90);
-                break;
-            }
+                {
+                    uint pick = h % 5;
+                    if (pick <= 1) TownProps.Tree(blocks, centre + new Vector3(TownGrid.Unit(c, r, 2) * 4 - 2, 0, TownGrid.Unit(c, r, 3) * 4 - 2), (int)h);
+                    if (pick is 1 or 2) TownProps.Bench(blocks, centre + new Vector3(0, 0, -3.5f), (h & 8) == 0 ? 0f : 180f);
+                    if (pick == 3) Shape(blocks, "Hedge", PrimitiveShape.Box, centre + new Vector3(0, 0.55f, 0), new Vector3(6f, 1.1f, 1.4f), P.Hedge, yaw: (h & 16) == 0 ? 0 : 90);
+                    break;
+                }
             case Cell.Bay:
                 break; // the stop builds its own cell
         }

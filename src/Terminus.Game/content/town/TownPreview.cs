@@ -35,23 +35,23 @@ internal static class TownPreview
         switch (view % Views)
         {
             case 1:
-            {
-                // Behind and above where a bus would stop at the first bay, as a chase camera sees it.
-                var spot = town.ParkingPos.GetChild(0)!.Transform;
-                var eye = spot.Position - spot.Forward * 16f - spot.Right * 3f + new Vector3(0, 5.5f, 0);
-                return (eye, spot.Position + spot.Forward * 10f + new Vector3(0, 1.5f, 0));
-            }
+                {
+                    // Behind and above where a bus would stop at the first bay, as a chase camera sees it.
+                    var spot = town.ParkingPos.GetChild(0)!.Transform;
+                    var eye = spot.Position - spot.Forward * 16f - spot.Right * 3f + new Vector3(0, 5.5f, 0);
+                    return (eye, spot.Position + spot.Forward * 10f + new Vector3(0, 1.5f, 0));
+                }
             case 2:
-            {
-                var cross = town.Crossroads.Count > 2 ? town.Crossroads[2] : null;
-                var centre = cross is null ? Vector3.Zero : TownGrid.CellCentre(map, cross.Column, cross.Row);
-                return (centre + new Vector3(1.8f, 4.5f, -24f), centre + new Vector3(0, 1.5f, 0));
-            }
+                {
+                    var cross = town.Crossroads.Count > 2 ? town.Crossroads[2] : null;
+                    var centre = cross is null ? Vector3.Zero : TownGrid.CellCentre(map, cross.Column, cross.Row);
+                    return (centre + new Vector3(1.8f, 4.5f, -24f), centre + new Vector3(0, 1.5f, 0));
+                }
             default:
-            {
-                float w = map.Columns * map.CellSize, d = map.Rows * map.CellSize;
-                return (new Vector3(-w * 0.55f, 70f, -d * 0.75f), new Vector3(0, 0, d * 0.05f));
-            }
+                {
+                    float w = map.Columns * map.CellSize, d = map.Rows * map.CellSize;
+                    return (new Vector3(-w * 0.55f, 70f, -d * 0.75f), new Vector3(0, 0, d * 0.05f));
+                }
         }
     }
 }
