@@ -6,6 +6,7 @@ public static class Program
     private static readonly Dictionary<string, Action> Scenarios = new(StringComparer.Ordinal)
     {
         ["frameloop"] = FrameLoopBench.Run,
+        ["town"] = TownBench.Run,
     };
 
     public static int Main(string[] args)

@@ -166,6 +166,25 @@ public class TownContentTests : IClassFixture<TownContentTests.Built>
         }
     }
 
+    [Theory]
+    [MemberData(nameof(StartIndexes))]
+    public void No_start_point_lies_on_a_traffic_cars_route(int index)
+    {
+        var at = Town.BusPos.GetChild(index)!.Transform.Position;
+        foreach (var car in Town.TrafficCars)
+        {
+            var loop = car.GetComponent<NavigationAgent>()!.Waypoints;
+            for (int i = 0; i < loop.Count; i++)
+            {
+                var a = loop[i];
+                var b = loop[(i + 1) % loop.Count];
+                var ab = b - a;
+                float t = Math.Clamp(Vector3.Dot(at - a, ab) / ab.LengthSquared(), 0f, 1f);
+                Assert.True(Vector3.Distance(at, a + ab * t) > Layout.LaneWidth - 0.5f, $"start {index} is on the route of {car.Name}");
+            }
+        }
+    }
+
     [Fact]
     public void There_are_two_four_way_and_one_three_way_crossroads_at_least()
     {
