@@ -59,6 +59,7 @@ internal static class TownBench
             ["objects"] = scene.AllObjects().Count(),
             ["static_renderers"] = registry.Static.Count,
             ["movable_renderers"] = registry.Movable.Count,
+            ["static_triangles"] = registry.Static.Sum(m => m.Mesh.TriangleCount),
             ["colliders"] = world.ColliderCount,
             ["bodies_and_statics"] = world.BodyCount,
             ["traffic_cars"] = town!.TrafficCars.Count,
