@@ -245,6 +245,24 @@ public class TownContentTests : IClassFixture<TownContentTests.Built>
     }
 
     [Fact]
+    public void No_rain_zone_covers_a_bay_or_its_waiting_people_whose_rays_it_would_catch()
+    {
+        foreach (var zone in Town.RainZones)
+        {
+            var (min, max) = TownRig.Bounds(zone.GetComponent<BoxCollider>()!);
+            foreach (var spot in rig.Spots)
+            {
+                var group = spot.FindChild("passenger")!;
+                var points = group.Children.Select(p => p.Transform.Position).Append(spot.Transform.Position)
+                    .Append(spot.Transform.TransformPoint(new Vector3(0, 0, Layout.BayLength / 2f)))
+                    .Append(spot.Transform.TransformPoint(new Vector3(0, 0, -Layout.BayLength / 2f)));
+                foreach (var p in points)
+                    Assert.False(p.X > min.X - 1f && p.X < max.X + 1f && p.Z > min.Z - 1f && p.Z < max.Z + 1f, $"{spot.Name} lies in a rain zone");
+            }
+        }
+    }
+
+    [Fact]
     public void The_sun_starts_at_the_strength_the_end_of_a_shower_restores_and_the_sky_has_fog()
     {
         Assert.Equal(0.8f, Town.Sun.Intensity);

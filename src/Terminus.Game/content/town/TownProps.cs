@@ -72,7 +72,8 @@ internal static class TownProps
         Box(s, "BackPanel", new Vector3(0.65f, 1.35f, 0), new Vector3(0.05f, 2.2f, 3.9f), P.ShelterGlass);
         Box(s, "SideFront", new Vector3(0.1f, 1.35f, 1.95f), new Vector3(1.1f, 2.2f, 0.05f), P.ShelterGlass);
         Box(s, "SideBack", new Vector3(0.1f, 1.35f, -1.95f), new Vector3(1.1f, 2.2f, 0.05f), P.ShelterGlass);
-        Box(s, "Posts", new Vector3(0.65f, 1.3f, 0), new Vector3(0.1f, 2.6f, 4.1f), P.Metal);
+        Box(s, "PostFront", new Vector3(0.65f, 1.3f, 2f), new Vector3(0.1f, 2.6f, 0.1f), P.Metal);
+        Box(s, "PostBack", new Vector3(0.65f, 1.3f, -2f), new Vector3(0.1f, 2.6f, 0.1f), P.Metal);
         Box(s, "Seat", new Vector3(0.35f, 0.45f, 0), new Vector3(0.45f, 0.08f, 2.6f), P.Wood);
         Box(s, "Advert", new Vector3(0.62f, 1.35f, -1.1f), new Vector3(0.04f, 1.6f, 1.1f), P.Awnings[2]);
         return s;
