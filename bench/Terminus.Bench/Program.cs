@@ -1,22 +1,27 @@
 namespace Terminus.Bench;
 
-/// <summary>Runs benchmark scenarios by name; each prints one JSON object per measurement on stdout.</summary>
+/// <summary>
+/// Runs benchmark scenarios by name; each prints one JSON object per measurement on stdout. With no name it runs
+/// the headless ones; "render" opens a window (run it under Xvfb) and takes its own options after the name.
+/// </summary>
 public static class Program
 {
-    private static readonly Dictionary<string, Action> Scenarios = new(StringComparer.Ordinal)
+    private static readonly Dictionary<string, Action> Headless = new(StringComparer.Ordinal)
     {
         ["frameloop"] = FrameLoopBench.Run,
+        ["physics"] = () => PhysicsBench.Run(5000),
         ["town"] = TownBench.Run,
     };
 
     public static int Main(string[] args)
     {
-        var names = args.Length == 0 ? Scenarios.Keys.ToArray() : args;
+        if (args.Length > 0 && args[0] == "render") return RenderBench.Run(args[1..]);
+        var names = args.Length == 0 ? Headless.Keys.ToArray() : args;
         foreach (var name in names)
         {
-            if (!Scenarios.TryGetValue(name, out var run))
+            if (!Headless.TryGetValue(name, out var run))
             {
-                Console.Error.WriteLine($"unknown scenario '{name}'; known: {string.Join(", ", Scenarios.Keys)}");
+                Console.Error.WriteLine($"unknown scenario '{name}'; known: {string.Join(", ", Headless.Keys)}, render");
                 return 2;
             }
             run();

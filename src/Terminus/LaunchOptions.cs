@@ -17,6 +17,13 @@ public sealed record LaunchOptions
     public RuntimePlatform Platform { get; init; } = RuntimePlatform.Desktop;
     public AdMode Ads { get; init; } = AdMode.House;
     public float AdFill { get; init; } = 1f;
+    public string? Screenshot { get; init; }
+    public bool Gallery { get; init; }
+    public int? Level { get; init; }
+    public bool Track { get; init; }
+    public bool Free { get; init; }
+    public int? Vehicle { get; init; }
+    public string? CameraView { get; init; }
 
     /// <summary>Parses arguments. Returns null and an exit code when the run should end at once (help, or bad arguments).</summary>
     public static (LaunchOptions? options, int exitCode) Parse(string[] args, TextWriter output, TextWriter error)
@@ -59,9 +66,19 @@ public sealed record LaunchOptions
             },
         };
 
+        var screenshot = new Option<string?>("--screenshot") { Description = "With --frames N: write a PNG of frame N to PATH, then exit", HelpName = "PATH" };
+        var gallery = new Option<bool>("--gallery") { Description = "Open the gallery of every shape, material, light, sprite and widget instead of a game scene" };
+
+        var level = IntOption("--level", "Start career level N (1 to 15) in the town, as the menus would", "N");
+        var free = new Option<bool>("--free") { Description = "Start free drive in the town" };
+        var track = new Option<bool>("--track") { Description = "Drive a bus on the test track (throttle, reverse, steer, handbrake) with a speed, gear and revs readout" };
+        var vehicle = IntOption("--vehicle", "Drive bus I (0 city bus, 1 minibus, 2 school bus, 3 coach, 4 double-decker)", "I");
+        var view = new Option<string?>("--view") { Description = "With --screenshot: the camera to start from: chase (default) or end (the end-of-level view)", HelpName = "chase|end" };
+        view.AcceptOnlyFromAmong("chase", "end");
+
         var root = new RootCommand("Terminus: drive a bus through town, park it at the stop, pick up passengers and drop them off before the clock runs out.")
         {
-            dataDir, seed, scene, headless, frames, verbose, platform, ads, adFill,
+            dataDir, seed, scene, headless, frames, verbose, platform, ads, adFill, screenshot, gallery, level, free, vehicle, view, track,
         };
 
         var result = root.Parse(args);
@@ -88,6 +105,13 @@ public sealed record LaunchOptions
             Platform = result.GetValue(platform),
             Ads = result.GetValue(ads) == "off" ? AdMode.Off : AdMode.House,
             AdFill = result.GetValue(adFill) ?? 1f,
+            Screenshot = result.GetValue(screenshot),
+            Gallery = result.GetValue(gallery),
+            Level = result.GetValue(level),
+            Free = result.GetValue(free),
+            Track = result.GetValue(track),
+            Vehicle = result.GetValue(vehicle),
+            CameraView = result.GetValue(view),
         };
 
         string? problem = o.Check();
@@ -120,6 +144,20 @@ public sealed record LaunchOptions
         if (Frames is < 0) return $"--frames must be 0 or more, not {Frames}";
         if (Headless && Frames is null) return "--headless needs --frames N";
         if (DataDir is not null && DataDir.Trim().Length == 0) return "--data-dir must name a folder";
+        if (Level is not null && Level is < 1 or > 15) return $"--level must be a career level from 1 to 15, not {Level}";
+        if (Level is not null && Free) return "--level and --free cannot be used together";
+        if (Vehicle is not null && (Vehicle < 0 || Vehicle >= Game.content.buses.BusCatalog.All.Count))
+            return $"--vehicle must be a bus from 0 to {Game.content.buses.BusCatalog.All.Count - 1}, not {Vehicle}";
+        if (Track && (Level is not null || Free || Gallery)) return "--track cannot be combined with --level, --free or --gallery";
+        if ((Level is not null || Free) && Gallery) return "--gallery cannot be combined with --level or --free";
+        if (Screenshot is not null)
+        {
+            if (Headless) return "--screenshot needs a window; drop --headless";
+            if (Frames is null or 0) return "--screenshot needs --frames N (1 or more)";
+            if (!Screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return $"--screenshot must name a .png file, not '{Screenshot}'";
+            var dir = Path.GetDirectoryName(Path.GetFullPath(Screenshot));
+            if (dir is not null && !Directory.Exists(dir)) return $"--screenshot folder {dir} does not exist";
+        }
         return null;
     }
 }

@@ -1,6 +1,9 @@
 using Terminus.Engine;
 using Terminus.Engine.Platform;
+using Terminus.Engine.Input;
 using Terminus.Engine.Storage;
+using Terminus.Game;
+using Terminus.Game.state;
 using Terminus.Game.content;
 using Terminus.Game.services;
 
@@ -24,19 +27,22 @@ public static class Launcher
         var store = StoreFactory.Open(dataDir, log);
         int seed = options.Seed ?? Environment.TickCount;
         IPlatform platform = options.Headless ? new HeadlessPlatform(log) : new DesktopPlatform(log);
-        var runtime = new Runtime(new RuntimeOptions
+        var runtime = GameRuntime.Create(new GameRuntimeOptions
         {
             Seed = seed,
             Store = store,
             Log = log,
             Platform = platform,
-            Scenes = GameScenes.All,
+            Input = options.Headless ? new NullInputDevice() : new Devices.RaylibInputDevice(),
+            DevicePlatform = options.Platform,
+            Ads = AdOptions(options),
         });
-        AttachAds(runtime, options);
         log.Info($"Terminus starting: seed {seed}, data folder {dataDir}");
         try
         {
-            runtime.Scenes.LoadImmediately(options.Scene);
+            if (options.Gallery) runtime.Scenes.LoadImmediately(Gallery.Definition);
+            else if (options.Track) runtime.Scenes.LoadImmediately(Game.content.track.DriveTrack.Definition(options.Vehicle ?? 0));
+            else runtime.Scenes.LoadImmediately(StartScene(options, runtime));
             if (options.Headless)
             {
                 runtime.RunFrames(options.Frames ?? 0);
@@ -52,9 +58,29 @@ public static class Launcher
         }
     }
 
-    /// <summary>The house ad services, before the first scene loads its ad manager; they run on the frames' real time.</summary>
-    public static AdHost AttachAds(Runtime runtime, LaunchOptions options) =>
-        AdHost.Attach(runtime, new AdHostOptions { Mode = options.Ads, FillRate = options.AdFill });
+    /// <summary>
+    /// Development starts straight into the town: --level sets the level and career mode as the menus would,
+    /// --free sets free mode, --vehicle picks the bus as the showroom would.
+    /// </summary>
+    public static int StartScene(LaunchOptions options, Runtime runtime)
+    {
+        if (options.Vehicle is int v) runtime.Store.SetInt("vehicle", v);
+        if (options.Level is int level)
+        {
+            runtime.Store.SetInt("levelno", level);
+            Constants.ModeSelection = true;
+            return SceneOrder.GameplayScene;
+        }
+        if (options.Free)
+        {
+            Constants.ModeSelection = false;
+            return SceneOrder.GameplayScene;
+        }
+        return options.Scene;
+    }
+
+    /// <summary>The house ad services; they run on the frames' real time.</summary>
+    public static AdHostOptions AdOptions(LaunchOptions options) => new() { Mode = options.Ads, FillRate = options.AdFill };
 }
 
 /// <summary>Where saves and the log live.</summary>

@@ -1,6 +1,9 @@
 using System.Diagnostics;
+using System.Numerics;
 using Raylib_cs;
 using Terminus.Engine;
+using Terminus.Engine.Input;
+using Terminus.Rendering;
 
 namespace Terminus;
 
@@ -9,7 +12,6 @@ public static class WindowHost
 {
     public static int Run(Runtime runtime, LaunchOptions options, string dataDir)
     {
-        _ = dataDir;
         Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(1280, 720, "Terminus");
@@ -18,8 +20,21 @@ public static class WindowHost
             runtime.Log.Error("Could not open a window (is a display available?). Use --headless to run without one.");
             return 1;
         }
+        // Escape belongs to the game's menus, not to closing the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        var input = runtime.GetService<InputState>();
+        if (input is null)
+        {
+            input = new InputState();
+            runtime.SetService(input);
+        }
+        var inputSystem = runtime.GetService<InputSystem>();
+        var ads = runtime.GetService<Game.services.AdHost>();
+        var fonts = new FontSet(runtime.Log.Warning);
+        var renderer = new SceneRenderer(runtime, fonts);
         try
         {
+            using var audio = new Devices.RaylibAudioOutput(runtime);
             var watch = Stopwatch.StartNew();
             double last = 0;
             long frames = 0;
@@ -29,23 +44,85 @@ public static class WindowHost
                 double now = watch.Elapsed.TotalSeconds;
                 float dt = (float)Math.Min(now - last, 0.25);
                 last = now;
+                if (inputSystem is null) FeedPointerFromRaylib(input);
+                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+                // A full-screen ad takes every input; the game sees nothing held meanwhile.
+                bool adTakesInput = ads is not null && AdOverlayDrawer.HandleInput(ads);
+                if (inputSystem is not null) inputSystem.Suppressed = adTakesInput;
                 runtime.Frame(dt);
+                FollowMainCamera(runtime);
                 Raylib.BeginDrawing();
-                Raylib.ClearBackground(new Color(135, 190, 235, 255));
-                string name = runtime.Scenes.Current?.Name ?? "";
-                int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-                int size = Math.Max(20, h / 12);
-                int tw = Raylib.MeasureText(name, size);
-                Raylib.DrawText(name, (w - tw) / 2, (h - size) / 2, size, Color.White);
-                Raylib.EndDrawing();
+                int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
+                renderer.Draw(sw, sh);
+                if (ads is not null) AdOverlayDrawer.Draw(ads, sw, sh);
                 frames++;
-                if (options.Frames is int n && frames >= n) break;
+                bool last_ = options.Frames is int n && frames >= n;
+                if (last_ && options.Screenshot is not null)
+                {
+                    if (!WritePng(Path.GetFullPath(options.Screenshot), runtime)) return 1;
+                }
+                else if (Raylib.IsKeyPressed(KeyboardKey.F12))
+                {
+                    WritePng(Path.Combine(dataDir, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss}.png"), runtime);
+                }
+                Raylib.EndDrawing();
+                if (last_) break;
             }
         }
         finally
         {
+            renderer.Dispose();
+            fonts.Dispose();
             Raylib.CloseWindow();
         }
         return 0;
+    }
+
+    /// <summary>Sounds are heard from the camera that shows the scene.</summary>
+    private static void FollowMainCamera(Runtime runtime)
+    {
+        var cam = Engine.Rendering.Camera.Current(runtime);
+        if (cam is null) return;
+        var mixer = Engine.Audio.AudioMixer.Of(runtime);
+        mixer.ListenerPosition = cam.Transform.Position;
+        mixer.ListenerRotation = cam.Transform.Rotation;
+    }
+
+    /// <summary>
+    /// The smallest pointer feed the UI needs: position, buttons and window size. The device input layer
+    /// replaces this with its own sampling.
+    /// </summary>
+    internal static void FeedPointerFromRaylib(InputState input)
+    {
+        input.BeginFrame();
+        input.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        input.PointerPosition = Raylib.GetMousePosition();
+        input.SetPointer(PointerButton.Left, Raylib.IsMouseButtonDown(MouseButton.Left));
+        input.SetPointer(PointerButton.Right, Raylib.IsMouseButtonDown(MouseButton.Right));
+        input.SetPointer(PointerButton.Middle, Raylib.IsMouseButtonDown(MouseButton.Middle));
+    }
+
+    /// <summary>Reads back the frame being drawn (before the buffers swap) and writes it as a PNG.</summary>
+    internal static bool WritePng(string path, Runtime runtime)
+    {
+        var img = Raylib.LoadImageFromScreen();
+        try
+        {
+            string? dir = Path.GetDirectoryName(path);
+            if (dir is not null) Directory.CreateDirectory(dir);
+            bool ok = Raylib.ExportImage(img, path);
+            if (ok) runtime.Log.Info($"Screenshot written to {path}");
+            else runtime.Log.Warning($"Could not write the screenshot {path}");
+            return ok;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            runtime.Log.Warning($"Could not write the screenshot {path}: {e.Message}");
+            return false;
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
     }
 }

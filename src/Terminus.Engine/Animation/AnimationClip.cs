@@ -53,6 +53,7 @@ public enum AnimationChannel
 public sealed class KeyframeClip(string name, float length, AnimationWrap wrap = AnimationWrap.Once) : AnimationClip(name, length, wrap)
 {
     private readonly List<Track> tracks = new();
+    private readonly List<string> paths = new();
 
     private sealed record Track(string Path, AnimationChannel Channel, (float time, Vector3 value)[] Keys);
 
@@ -63,6 +64,7 @@ public sealed class KeyframeClip(string name, float length, AnimationWrap wrap =
         for (int i = 1; i < keys.Length; i++)
             if (keys[i].time < keys[i - 1].time) throw new ArgumentException("keys must be in time order", nameof(keys));
         tracks.Add(new Track(path, channel, keys));
+        if (!paths.Contains(path)) paths.Add(path);
         return this;
     }
 
@@ -72,13 +74,14 @@ public sealed class KeyframeClip(string name, float length, AnimationWrap wrap =
 
     public override void Sample(AnimationPose pose, float time)
     {
-        foreach (var group in tracks.GroupBy(t => t.Path))
+        foreach (string path in paths)
         {
-            var target = pose.Find(group.Key);
+            var target = pose.Find(path);
             if (target is null) continue;
             Vector3 p = Vector3.Zero, r = Vector3.Zero, s = Vector3.One;
-            foreach (var t in group)
+            foreach (var t in tracks)
             {
+                if (!string.Equals(t.Path, path, StringComparison.Ordinal)) continue;
                 var v = Evaluate(t.Keys, time);
                 switch (t.Channel)
                 {

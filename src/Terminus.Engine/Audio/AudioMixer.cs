@@ -14,6 +14,8 @@ namespace Terminus.Engine.Audio;
 /// <para>
 /// Per source: gain = volume × (one-shot scale) × blend(1, rolloff(distance), spatial blend); pan from the listener's
 /// right axis, scaled by spatial blend; rate = pitch × Doppler factor, clamped to [0, <see cref="MaxRate"/>].
+/// Rolloff is logarithmic by default (minimum/distance: half the level at twice the minimum distance) or linear
+/// (see <see cref="AudioRolloff"/>); the Doppler factor is in <see cref="DopplerFactor"/>.
 /// </para>
 /// </remarks>
 public sealed class AudioMixer
@@ -22,12 +24,22 @@ public sealed class AudioMixer
     public const float SpeedOfSound = 343f;
     public const float MaxRate = 4f;
 
+    /// <summary>Movement faster than this over one frame is taken for a teleport and gives no Doppler shift.</summary>
+    public const float TeleportSpeed = 120f;
+
+    /// <summary>Length of the fade given to a sound that is cut off or restarted (about 6 ms).</summary>
+    public const int DeclickSamples = 256;
+
+    // The last moment of a clip that does not loop is faded too, in case it ends mid-wave.
+    private const int EndRamp = 64;
+
     // A fully one-sided 3D source still reaches the far ear a little, as it does in a room.
     private const float PanWidth = 0.7f;
 
     private readonly Runtime runtime;
     private readonly List<AudioSource> active = new();
     private readonly List<AudioListener> listeners = new();
+    private readonly List<Tail> tails = new();
     private double outputTime;
     private long framesRendered;
     private float[] mix = new float[2048];
@@ -75,6 +87,13 @@ public sealed class AudioMixer
         s.HasLastPosition = false;
         s.LastGainLeft = -1f;
         active.Add(s);
+    }
+
+    /// <summary>Fades out a voice that was cut off. Only the mixed sound changes: no source's state depends on it.</summary>
+    internal void AddTail(AudioClip clip, double position, double step, float gainLeft, float gainRight, bool loop)
+    {
+        if (!Rendering || gainLeft < 0 || step <= 0) return;
+        tails.Add(new Tail(clip, position, step, gainLeft, gainRight, loop));
     }
 
     internal void AddListener(AudioListener l)
@@ -132,7 +151,7 @@ public sealed class AudioMixer
         var listener = Listener;
         Vector3 lpos = listener is not null && !listener.Object.IsDestroyed ? listener.Transform.Position : ListenerPosition;
         Quaternion lrot = listener is not null && !listener.Object.IsDestroyed ? listener.Transform.Rotation : ListenerRotation;
-        Vector3 lvel = haveListenerPosition && gameDt > 0 ? (lpos - lastListenerPosition) / gameDt : Vector3.Zero;
+        Vector3 lvel = Velocity(haveListenerPosition, lastListenerPosition, lpos, gameDt);
         lastListenerPosition = lpos;
         haveListenerPosition = true;
         var right = Vector3.Transform(Vector3.UnitX, lrot);
@@ -160,6 +179,9 @@ public sealed class AudioMixer
             }
         }
 
+        if (Rendering) RenderTails(n);
+        else tails.Clear();
+
         if (Rendering && n > 0)
         {
             for (int i = 0; i < n * 2; i++) mix[i] = Math.Clamp(mix[i], -1f, 1f);
@@ -170,7 +192,7 @@ public sealed class AudioMixer
     private void Advance(AudioSource s, int n, float gameDt, Vector3 lpos, Vector3 lvel, Vector3 right)
     {
         var pos = s.Transform.Position;
-        Vector3 vel = s.HasLastPosition && gameDt > 0 ? (pos - s.LastPosition) / gameDt : Vector3.Zero;
+        Vector3 vel = Velocity(s.HasLastPosition, s.LastPosition, pos, gameDt);
         s.LastPosition = pos;
         s.HasLastPosition = true;
 
@@ -194,6 +216,7 @@ public sealed class AudioMixer
         if (s.MainPlaying && s.Clip is { } clip)
         {
             double step = clip.SampleRate / (double)OutputRate * rate;
+            s.LastStep = step;
             if (Rendering) Render(clip, s.MainPosition, step, n, s.Loop, ref s.LastGainLeft, ref s.LastGainRight, gl, gr);
             else { s.LastGainLeft = gl; s.LastGainRight = gr; }
             s.MainPosition = Move(s.MainPosition, step * n, clip.SampleCount, s.Loop, out bool ended);
@@ -209,11 +232,29 @@ public sealed class AudioMixer
             var v = s.OneShots[k];
             double step = v.Clip.SampleRate / (double)OutputRate * rate;
             float vl = gl * v.VolumeScale, vr = gr * v.VolumeScale;
+            v.LastStep = step;
             if (Rendering) Render(v.Clip, v.Position, step, n, false, ref v.LastGainLeft, ref v.LastGainRight, vl, vr);
             else { v.LastGainLeft = vl; v.LastGainRight = vr; }
             v.Position = Move(v.Position, step * n, v.Clip.SampleCount, false, out bool ended);
             if (ended) s.OneShots.RemoveAt(k);
         }
+    }
+
+    private sealed class Tail(AudioClip clip, double position, double step, float gainLeft, float gainRight, bool loop)
+    {
+        public readonly AudioClip Clip = clip;
+        public double Position = position;
+        public readonly double Step = step;
+        public readonly float GainLeft = gainLeft, GainRight = gainRight;
+        public readonly bool Loop = loop;
+        public int Done;
+    }
+
+    private static Vector3 Velocity(bool known, Vector3 from, Vector3 to, float dt)
+    {
+        if (!known || !(dt > 0)) return Vector3.Zero;
+        var v = (to - from) / dt;
+        return v.LengthSquared() > TeleportSpeed * TeleportSpeed ? Vector3.Zero : v;
     }
 
     private static double Move(double position, double by, int count, bool loop, out bool ended)
@@ -224,6 +265,36 @@ public sealed class AudioMixer
         if (loop && count > 0) return p % count;
         ended = true;
         return count;
+    }
+
+    private void RenderTails(int n)
+    {
+        for (int k = tails.Count - 1; k >= 0; k--)
+        {
+            var tail = tails[k];
+            var data = tail.Clip.Data;
+            int count = data.Length;
+            int len = Math.Min(n, DeclickSamples - tail.Done);
+            for (int i = 0; i < len; i++)
+            {
+                double p = tail.Position + i * tail.Step;
+                if (p >= count)
+                {
+                    if (!tail.Loop || count == 0) break;
+                    p %= count;
+                }
+                int i0 = (int)p;
+                int i1 = i0 + 1 >= count ? (tail.Loop ? 0 : i0) : i0 + 1;
+                float v = data[i0] + (data[i1] - data[i0]) * (float)(p - i0);
+                float fade = 1f - (tail.Done + i + 1) / (float)DeclickSamples;
+                mix[2 * i] += v * tail.GainLeft * fade;
+                mix[2 * i + 1] += v * tail.GainRight * fade;
+            }
+            tail.Position += len * tail.Step;
+            if (tail.Loop && count > 0) tail.Position %= count;
+            tail.Done += len;
+            if (tail.Done >= DeclickSamples || (!tail.Loop && tail.Position >= count)) tails.RemoveAt(k);
+        }
     }
 
     private void Render(AudioClip clip, double start, double step, int n, bool loop, ref float lastL, ref float lastR, float gl, float gr)
@@ -247,6 +318,7 @@ public sealed class AudioMixer
             int i1 = i0 + 1;
             if (i1 >= count) i1 = loop ? 0 : i0;
             float v = data[i0] + (data[i1] - data[i0]) * frac;
+            if (!loop && p > count - EndRamp) v *= (float)((count - p) / EndRamp);
             float t = (i + 1) * inv;
             mix[2 * i] += v * (l0 + (gl - l0) * t);
             mix[2 * i + 1] += v * (r0 + (gr - r0) * t);

@@ -32,6 +32,7 @@ public sealed class AudioSource : Behaviour
     internal Vector3 LastPosition;
     internal float LastGainLeft = -1f;
     internal float LastGainRight;
+    internal double LastStep;
 
     internal sealed class OneShotVoice(AudioClip clip, float volumeScale)
     {
@@ -40,6 +41,7 @@ public sealed class AudioSource : Behaviour
         public double Position;
         public float LastGainLeft = -1f;
         public float LastGainRight;
+        public double LastStep;
     }
 
     /// <summary>The assigned clip. Assigning a different clip stops it; assigning the same clip changes nothing.</summary>
@@ -49,6 +51,7 @@ public sealed class AudioSource : Behaviour
         set
         {
             if (ReferenceEquals(clip, value)) return;
+            ReleaseMain();
             clip = value;
             MainPlaying = false;
             MainPosition = 0;
@@ -80,7 +83,7 @@ public sealed class AudioSource : Behaviour
     /// <summary>0 turns the Doppler shift off, 1 gives the physical shift, more exaggerates it.</summary>
     public float DopplerLevel { get; set; } = 1f;
 
-    /// <summary>0 plays flat (no distance, pan or Doppler: UI sounds), 1 fully positioned in the world.</summary>
+    /// <summary>0 plays flat (no distance, pan or Doppler: UI sounds), 1 (the default) fully positioned in the world.</summary>
     public float SpatialBlend { get; set; } = 1f;
 
     /// <summary>True while the assigned clip or any one-shot is sounding.</summary>
@@ -128,6 +131,7 @@ public sealed class AudioSource : Behaviour
     public void Play()
     {
         if (clip is null || !CanSound) return;
+        ReleaseMain();
         float start = pendingStart >= 0 ? pendingStart : 0f;
         pendingStart = -1f;
         MainPosition = Math.Min(start * (double)clip.SampleRate, clip.SampleCount);
@@ -139,6 +143,12 @@ public sealed class AudioSource : Behaviour
     /// <summary>Stops the assigned clip and every one-shot, and rewinds.</summary>
     public void Stop()
     {
+        ReleaseMain();
+        if (OneShots.Count > 0 && Object is not null)
+        {
+            var mixer = AudioMixer.Of(Runtime);
+            foreach (var v in OneShots) mixer.AddTail(v.Clip, v.Position, v.LastStep, v.LastGainLeft, v.LastGainRight, false);
+        }
         MainPlaying = false;
         MainPosition = 0;
         pendingStart = -1f;
@@ -151,6 +161,13 @@ public sealed class AudioSource : Behaviour
         if (oneShot is null || oneShot.SampleCount == 0 || !CanSound) return;
         OneShots.Add(new OneShotVoice(oneShot, float.IsFinite(volumeScale) ? Math.Max(0f, volumeScale) : 0f));
         AudioMixer.Of(Runtime).Register(this);
+    }
+
+    // A sound cut off mid-wave would click: the mixer fades what was sounding out over a few milliseconds.
+    private void ReleaseMain()
+    {
+        if (MainPlaying && clip is not null && Object is not null)
+            AudioMixer.Of(Runtime).AddTail(clip, MainPosition, LastStep, LastGainLeft, LastGainRight, Loop);
     }
 
     private bool CanSound => Object is not null && !Object.IsDestroyed && Object.ActiveInHierarchy && Enabled;

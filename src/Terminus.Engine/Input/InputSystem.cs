@@ -63,15 +63,27 @@ public sealed class InputSystem : IFrameSampler
     /// <summary>Rise and return rate of the emulated Q/E tilt, per second.</summary>
     public float TiltKeyRate { get; set; } = 2.5f;
 
-    /// <summary>Creates the input system, samples it first in every frame, and offers it and its state as services.</summary>
+    /// <summary>
+    /// Creates the input system, samples it first in every frame, and offers it and its state as services.
+    /// It replaces any input system attached before.
+    /// </summary>
     public static InputSystem Attach(Runtime runtime, IInputDevice device, RuntimePlatform platform = RuntimePlatform.Desktop)
     {
         var system = new InputSystem(runtime, device, platform);
+        var old = runtime.GetService<InputSystem>();
+        if (old is not null) runtime.Samplers.Remove(old);
         runtime.Samplers.Insert(0, system);
         runtime.SetService(system);
         runtime.SetService(system.State);
         return system;
     }
+
+    /// <summary>The runtime's input system; a desktop with nothing pressed is attached when none is.</summary>
+    public static InputSystem Of(Runtime runtime) =>
+        runtime.GetService<InputSystem>() ?? Attach(runtime, new NullInputDevice());
+
+    /// <summary>While set, the game sees nothing held (an ad on screen takes the input); held keys read as released.</summary>
+    public bool Suppressed { get; set; }
 
     public void Sample()
     {
@@ -79,10 +91,11 @@ public sealed class InputSystem : IFrameSampler
         var s = State;
         Device.Poll();
         s.BeginFrame();
-        foreach (var k in AllKeys) s.SetKey(k, Device.IsKeyDown(k));
+        bool on = !Suppressed;
+        foreach (var k in AllKeys) s.SetKey(k, on && Device.IsKeyDown(k));
         s.HasGamepad = Device.HasGamepad;
-        foreach (var b in AllButtons) s.SetButton(b, s.HasGamepad && Device.IsButtonDown(b));
-        for (int i = 0; i < 3; i++) s.SetPointer((PointerButton)i, Device.IsPointerDown((PointerButton)i));
+        foreach (var b in AllButtons) s.SetButton(b, on && s.HasGamepad && Device.IsButtonDown(b));
+        for (int i = 0; i < 3; i++) s.SetPointer((PointerButton)i, on && Device.IsPointerDown((PointerButton)i));
 
         var pos = Device.PointerPosition;
         s.PointerDelta = havePointer ? pos - lastPointer : Vector2.Zero;

@@ -22,6 +22,6 @@ public sealed class BoxCollider : Collider
     internal override RigidBodyShape CreateShape(Vector3 scale)
     {
         var s = Vector3.Max(Abs(size * scale), new Vector3(1e-3f));
-        return new BoxShape(s.X, s.Y, s.Z);
+        return new ColliderBox(this, s);
     }
 }

@@ -36,6 +36,6 @@ public sealed class CapsuleCollider : Collider
         var s = Abs(scale);
         float r = MathF.Max(1e-3f, radius * MathF.Max(s.X, s.Z));
         float h = height * s.Y;
-        return new CapsuleShape(r, MathF.Max(0f, h - 2f * r));
+        return new ColliderCapsule(this, r, MathF.Max(0f, h - 2f * r));
     }
 }

@@ -45,7 +45,7 @@ public abstract class Collider : Behaviour
 
     internal PhysicsWorld? World;
     internal RigidBody? Body;
-    internal ColliderShape? Shape;
+    internal RigidBodyShape? Shape;
     internal Jitter2.Dynamics.RigidBody? StaticHost;
     internal int Id;
     internal int TransformVersion = -1;
@@ -65,11 +65,30 @@ public abstract class Collider : Behaviour
     internal static Vector3 Abs(Vector3 v) => Vector3.Abs(v);
 }
 
-/// <summary>The Jitter shape of one collider, placed in its body's frame.</summary>
-internal sealed class ColliderShape : TransformedShape
+/// <summary>A Jitter shape that knows its collider.</summary>
+internal interface IColliderShape
 {
-    public ColliderShape(Collider owner, RigidBodyShape inner, Jitter2.LinearMath.JVector translation, Jitter2.LinearMath.JMatrix rotation)
-        : base(inner, translation, rotation) => Owner = owner;
+    Collider Owner { get; }
+}
 
-    public Collider Owner { get; }
+/// <summary>A collider's shape placed off its body's origin.</summary>
+internal sealed class ColliderShape(Collider owner, RigidBodyShape inner, Jitter2.LinearMath.JVector translation, Jitter2.LinearMath.JMatrix rotation)
+    : TransformedShape(inner, translation, rotation), IColliderShape
+{
+    public Collider Owner { get; } = owner;
+}
+
+internal sealed class ColliderBox(Collider owner, Vector3 size) : BoxShape(size.X, size.Y, size.Z), IColliderShape
+{
+    public Collider Owner { get; } = owner;
+}
+
+internal sealed class ColliderSphere(Collider owner, float radius) : SphereShape(radius), IColliderShape
+{
+    public Collider Owner { get; } = owner;
+}
+
+internal sealed class ColliderCapsule(Collider owner, float radius, float length) : CapsuleShape(radius, length), IColliderShape
+{
+    public Collider Owner { get; } = owner;
 }

@@ -19,7 +19,13 @@ namespace Terminus.Engine.Physics;
 /// Triggers: a pair overlaps when at least one side is a trigger, the two are on different bodies and not both
 /// static. A collider that leaves the world (disabled, deactivated, destroyed, or switched to or from trigger)
 /// ends each of its overlaps: the live behaviours on the other side get OnTriggerEnd after the next step;
-/// behaviours that are no longer live get nothing.
+/// behaviours that are no longer live get nothing. Callbacks go to the behaviours of each collider's object and of
+/// the object owning its body, once per collider pair.
+///
+/// Collisions: OnCollisionBegin once per touching pair of bodies (a static collider is a body of its own), to the
+/// owning objects and to the first touching collider's object; the normal points from the other side towards the
+/// receiver. Colliders on objects marked <see cref="SceneObject.IsStatic"/> are taken never to move.
+/// Ray casts between steps see bodies where the last step left them.
 /// </summary>
 public sealed class PhysicsWorld : IPhysicsStepper
 {
@@ -32,7 +38,9 @@ public sealed class PhysicsWorld : IPhysicsStepper
     private readonly List<WheelCollider> wheels = new();
     private readonly Dictionary<ulong, Collider> byShapeId = new();
 
-    private readonly List<IDynamicTreeProxy> candidates = new();
+    private ProxySink candidates = new(64);
+    private (RigidBodyShape Shape, JBoundingBox Box)[] moving = new (RigidBodyShape, JBoundingBox)[64];
+    private int movingCount;
     private HashSet<long> overlapNow = new();
     private HashSet<long> overlapBefore = new();
     private readonly Dictionary<long, PhysicsEvent> overlapPairs = new();
@@ -102,10 +110,14 @@ public sealed class PhysicsWorld : IPhysicsStepper
     /// <summary>Trigger overlaps currently open.</summary>
     public int OverlapCount => overlapPairs.Count;
 
+    /// <summary>Physics steps taken so far.</summary>
+    public long StepCount { get; private set; }
+
     public void Step(float dt)
     {
         if (!(dt > 0f)) return;
         stepDt = dt;
+        StepCount++;
         Sync(pushBodies: true);
         inStep = true;
         try
@@ -133,14 +145,13 @@ public sealed class PhysicsWorld : IPhysicsStepper
         if (!(len > 1e-9f) || !(maxDistance > 0f) || !float.IsFinite(len)) return false;
         if (!inStep) Sync(pushBodies: false);
         var dir = direction / len;
-        if (!CastRay(origin, dir, maxDistance, null, true, filter, out var shape, out var normal, out float lambda)) return false;
-        var c = shape.Owner;
+        if (!CastRay(origin, dir, maxDistance, null, true, filter, out var c, out var normal, out float lambda)) return false;
         hit = new RaycastHit(c, c.Object, c.OwnerObject, c.Body, origin + dir * lambda, normal, lambda);
         return true;
     }
 
     internal bool CastRay(Vector3 origin, Vector3 unitDir, float maxDistance, JBody? exclude, bool includeTriggers,
-        Func<Collider, bool>? filter, out ColliderShape shape, out Vector3 normal, out float distance)
+        Func<Collider, bool>? filter, out Collider collider, out Vector3 normal, out float distance)
     {
         rayExcludeBody = exclude;
         rayIncludeTriggers = includeTriggers;
@@ -148,9 +159,9 @@ public sealed class PhysicsWorld : IPhysicsStepper
         try
         {
             if (world.DynamicTree.RayCast(origin.J(), unitDir.J(), maxDistance, rayPre, rayPost, out var proxy, out var n, out float lambda)
-                && proxy is ColliderShape cs)
+                && proxy is IColliderShape cs)
             {
-                shape = cs;
+                collider = cs.Owner;
                 normal = n.N();
                 distance = lambda;
                 return true;
@@ -161,7 +172,7 @@ public sealed class PhysicsWorld : IPhysicsStepper
             rayUserFilter = null;
             rayExcludeBody = null;
         }
-        shape = null!;
+        collider = null!;
         normal = default;
         distance = 0;
         return false;
@@ -169,8 +180,8 @@ public sealed class PhysicsWorld : IPhysicsStepper
 
     private bool RayPre(IDynamicTreeProxy proxy)
     {
-        if (proxy is not ColliderShape cs) return false;
-        if (rayExcludeBody is not null && cs.RigidBody == rayExcludeBody) return false;
+        if (proxy is not RigidBodyShape rs || rs is not IColliderShape cs) return false;
+        if (rayExcludeBody is not null && rs.RigidBody == rayExcludeBody) return false;
         if (!rayIncludeTriggers && cs.Owner.IsTrigger) return false;
         var f = rayUserFilter;
         return f is null || f(cs.Owner);
@@ -206,6 +217,7 @@ public sealed class PhysicsWorld : IPhysicsStepper
         {
             RemoveShape(c);
             c.Body = null;
+            DropTrigger(c);
         }
         rb.Colliders.Clear();
         foreach (var wh in rb.Wheels)
@@ -246,6 +258,20 @@ public sealed class PhysicsWorld : IPhysicsStepper
         colliders.Remove(c);
         c.Registered = false;
         c.World = null;
+    }
+
+    internal void Park(RigidBody rb)
+    {
+        if (rb.World != this || rb.Jitter is null || rb.IsKinematic) return;
+        if (inStep)
+        {
+            rb.ParkPending = true;
+            return;
+        }
+        rb.ParkPending = false;
+        rb.RestTime = 0f;
+        var island = rb.Jitter.Island;
+        if (island is not null) world.ForceSleepIsland(island);
     }
 
     internal void AddWheel(WheelCollider wheel)
@@ -301,15 +327,18 @@ public sealed class PhysicsWorld : IPhysicsStepper
             c.StaticHost = null;
             statics.Remove(c);
         }
-        if (c.TriggerIndex >= 0)
-        {
-            int last = triggers.Count - 1;
-            var moved = triggers[last];
-            triggers[c.TriggerIndex] = moved;
-            moved.TriggerIndex = c.TriggerIndex;
-            triggers.RemoveAt(last);
-            c.TriggerIndex = -1;
-        }
+        DropTrigger(c);
+    }
+
+    private void DropTrigger(Collider c)
+    {
+        if (c.TriggerIndex < 0) return;
+        int last = triggers.Count - 1;
+        var moved = triggers[last];
+        triggers[c.TriggerIndex] = moved;
+        moved.TriggerIndex = c.TriggerIndex;
+        triggers.RemoveAt(last);
+        c.TriggerIndex = -1;
     }
 
     private void RemoveShape(Collider c)
@@ -341,6 +370,7 @@ public sealed class PhysicsWorld : IPhysicsStepper
         for (int i = 0; i < statics.Count; i++)
         {
             var c = statics[i];
+            if (c.Object.IsStatic) continue;
             var t = c.Transform;
             if (t.Version == c.TransformVersion) continue;
             var host = c.StaticHost!;
@@ -420,7 +450,7 @@ public sealed class PhysicsWorld : IPhysicsStepper
         host.Friction = 0.5f;
         host.Restitution = 0f;
         var scale = t.LossyScale;
-        var shape = new ColliderShape(c, c.CreateShape(scale), (c.Center * scale).J(), JMatrix.Identity);
+        var shape = Place(c, c.CreateShape(scale), c.Center * scale, Quaternion.Identity);
         host.AddShape(shape, MassInertiaUpdateMode.Preserve);
         c.Shape = shape;
         c.StaticHost = host;
@@ -453,7 +483,7 @@ public sealed class PhysicsWorld : IPhysicsStepper
             var localRot = Quaternion.Normalize(inv * cRot);
             var worldCentre = ct.Position + Vector3.Transform(c.Center * scale, cRot);
             var localPos = Vector3.Transform(worldCentre - com, inv);
-            var shape = new ColliderShape(c, c.CreateShape(scale), localPos.J(), JMatrix.CreateFromQuaternion(localRot.J()));
+            var shape = Place(c, c.CreateShape(scale), localPos, localRot);
             b.AddShape(shape, MassInertiaUpdateMode.Preserve);
             c.Shape = shape;
             byShapeId[shape.ShapeId] = c;
@@ -477,38 +507,71 @@ public sealed class PhysicsWorld : IPhysicsStepper
         b.SetMassInertia(in fallback, rb.Mass);
     }
 
+    /// <summary>The shape as it is when it sits on the body's origin, else wrapped with its offset.</summary>
+    private static RigidBodyShape Place(Collider c, RigidBodyShape inner, Vector3 offset, Quaternion rotation)
+    {
+        bool centred = offset.LengthSquared() < 1e-12f;
+        bool aligned = MathF.Abs(rotation.W) > 1f - 1e-7f;
+        if (centred && aligned) return inner;
+        return new ColliderShape(c, inner, offset.J(), JMatrix.CreateFromQuaternion(rotation.J()));
+    }
+
     private void PushTransform(RigidBody rb)
     {
         var b = rb.Jitter!;
         var t = rb.Transform;
+        if (t.Version == rb.TransformVersion)
+        {
+            if (rb.KinematicDriven)
+            {
+                // Not moved this time: back to the body's own velocity.
+                rb.KinematicDriven = false;
+                b.Velocity = rb.KinematicVelocity.J();
+                b.AngularVelocity = rb.KinematicAngularVelocity.J();
+            }
+            return;
+        }
         rb.KinematicDriven = false;
-        if (t.Version == rb.TransformVersion) return;
         var targetRot = t.Rotation;
-        var target = t.TransformPoint(rb.CenterOfMass);
+        var target = rb.CenterOfMass == Vector3.Zero ? t.Position : t.TransformPoint(rb.CenterOfMass);
         rb.TransformVersion = t.Version;
         if (!rb.IsKinematic)
         {
             b.Position = target.J();
             b.Orientation = targetRot.J();
-            b.SetActivationState(true);
+            rb.WakeUp();
             return;
         }
         var delta = target - b.Position.N();
         // A jump no car could make in one step is a teleport, not a push.
-        if (delta.Length() > 5f)
+        if (delta.LengthSquared() > 25f)
         {
             b.Position = target.J();
             b.Orientation = targetRot.J();
             return;
         }
-        var dq = Quaternion.Normalize(targetRot * Quaternion.Conjugate(b.Orientation.N()));
-        if (dq.W < 0) dq = -dq;
-        float angle = 2f * MathF.Acos(Math.Clamp(dq.W, -1f, 1f));
-        var axis = new Vector3(dq.X, dq.Y, dq.Z);
-        float s = axis.Length();
-        var w = s > 1e-7f ? axis / s * (angle / stepDt) : Vector3.Zero;
-        b.Velocity = (delta / stepDt).J();
-        b.AngularVelocity = w.J();
+        var current = b.Orientation.N();
+        var w = Vector3.Zero;
+        if (MathF.Abs(Quaternion.Dot(targetRot, current)) < 1f - 1e-7f)
+        {
+            var dq = Quaternion.Normalize(targetRot * Quaternion.Conjugate(current));
+            if (dq.W < 0) dq = -dq;
+            var axis = new Vector3(dq.X, dq.Y, dq.Z);
+            float s = axis.Length();
+            if (s > 1e-7f) w = axis / s * (2f * MathF.Atan2(s, dq.W) / stepDt);
+        }
+        if (b.IsActive)
+        {
+            // Awake already: write the velocities straight into the body's data.
+            ref var data = ref b.Data;
+            data.Velocity = (delta / stepDt).J();
+            data.AngularVelocity = w.J();
+        }
+        else
+        {
+            b.Velocity = (delta / stepDt).J();
+            b.AngularVelocity = w.J();
+        }
         rb.KinematicDriven = true;
     }
 
@@ -519,13 +582,8 @@ public sealed class PhysicsWorld : IPhysicsStepper
             var rb = bodies[i];
             rb.PendingForce = Vector3.Zero;
             var b = rb.Jitter!;
-            if (rb.KinematicDriven)
-            {
-                b.Velocity = rb.KinematicVelocity.J();
-                b.AngularVelocity = rb.KinematicAngularVelocity.J();
-                continue;
-            }
-            if (!b.IsActive) continue;
+            // A body driven by its transform has already arrived where the transform says.
+            if (rb.KinematicDriven || !b.IsActive) continue;
             if (rb.IsKinematic && rb.KinematicVelocity == Vector3.Zero && rb.KinematicAngularVelocity == Vector3.Zero) continue;
             var t = rb.Transform;
             var rot = b.Orientation.N();
@@ -533,6 +591,7 @@ public sealed class PhysicsWorld : IPhysicsStepper
             t.Rotation = rot;
             t.Position = pos;
             rb.TransformVersion = t.Version;
+            if (rb.ParkPending) Park(rb);
         }
     }
 
@@ -565,39 +624,42 @@ public sealed class PhysicsWorld : IPhysicsStepper
     {
         (overlapBefore, overlapNow) = (overlapNow, overlapBefore);
         overlapNow.Clear();
+        if (triggers.Count == 0 && overlapBefore.Count == 0) return;
+
+        // Static triggers can only meet shapes on bodies: test those directly rather than walking the tree.
+        movingCount = 0;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var list = bodies[i].Colliders;
+            for (int k = 0; k < list.Count; k++)
+            {
+                var shape = list[k].Shape;
+                if (shape is null) continue;
+                if (movingCount == moving.Length) Array.Resize(ref moving, moving.Length * 2);
+                moving[movingCount++] = (shape, shape.WorldBoundingBox);
+            }
+        }
+
         for (int i = 0; i < triggers.Count; i++)
         {
             var t = triggers[i];
             var ts = t.Shape;
             if (ts is null) continue;
             var box = ts.WorldBoundingBox;
-            candidates.Clear();
-            world.DynamicTree.Query(candidates, in box);
-            for (int k = 0; k < candidates.Count; k++)
+            if (t.Body is null)
             {
-                if (candidates[k] is not ColliderShape os) continue;
-                var o = os.Owner;
-                if (o == t) continue;
-                if (o.IsTrigger && o.Id < t.Id) continue;
-                var hostT = ts.RigidBody;
-                var hostO = os.RigidBody;
-                if (hostT == hostO) continue;
-                if (t.Body is null && o.Body is null) continue;
-                var pa = hostT.Position;
-                var qa = hostT.Orientation;
-                var pb = hostO.Position;
-                var qb = hostO.Orientation;
-                var sa = ts;
-                if (!NarrowPhase.Overlap(in sa, in os, in qa, in qb, in pa, in pb)) continue;
-                long key = PairKey(t, o);
-                overlapNow.Add(key);
-                if (!overlapBefore.Contains(key) && !overlapPairs.ContainsKey(key))
+                for (int k = 0; k < movingCount; k++)
                 {
-                    var begin = PhysicsEvent.Trigger(true, t, o);
-                    overlapPairs[key] = begin;
-                    events.Add(begin);
+                    ref var m = ref moving[k];
+                    if (JBoundingBox.Disjoint(in box, in m.Box)) continue;
+                    TestTriggerPair(t, ts, m.Shape);
                 }
+                continue;
             }
+            candidates.Count = 0;
+            world.DynamicTree.Query(ref candidates, in box);
+            for (int k = 0; k < candidates.Count; k++)
+                if (candidates.Items[k] is RigidBodyShape os) TestTriggerPair(t, ts, os);
         }
         scratchKeys.Clear();
         foreach (long key in overlapBefore)
@@ -607,6 +669,29 @@ public sealed class PhysicsWorld : IPhysicsStepper
             if (!overlapPairs.Remove(key, out var begin)) continue;
             events.Add(begin with { Kind = EventKind.TriggerEnd });
         }
+    }
+
+    private void TestTriggerPair(Collider t, RigidBodyShape ts, RigidBodyShape os)
+    {
+        var hostT = ts.RigidBody;
+        var hostO = os.RigidBody;
+        // Same body, or two static things: never an overlap worth reporting.
+        if (hostO == hostT || (t.Body is null && hostO.MotionType == MotionType.Static)) return;
+        if (os is not IColliderShape oc) return;
+        var o = oc.Owner;
+        // Two triggers meet from both sides; the lower id reports.
+        if (o.IsTrigger && o.Id < t.Id) return;
+        var pa = hostT.Position;
+        var qa = hostT.Orientation;
+        var pb = hostO.Position;
+        var qb = hostO.Orientation;
+        if (!NarrowPhase.Overlap(in ts, in os, in qa, in qb, in pa, in pb)) return;
+        long key = PairKey(t, o);
+        overlapNow.Add(key);
+        if (overlapBefore.Contains(key) || overlapPairs.ContainsKey(key)) return;
+        var begin = PhysicsEvent.Trigger(true, t, o);
+        overlapPairs[key] = begin;
+        events.Add(begin);
     }
 
     private void EndOverlaps(Collider c)
@@ -777,10 +862,22 @@ public sealed class PhysicsWorld : IPhysicsStepper
     private readonly record struct PendingContact(JBody Body1, JBody Body2, ulong Shape1, ulong Shape2,
         Vector3 V1, Vector3 W1, Vector3 V2, Vector3 W2);
 
+    private struct ProxySink(int capacity) : Jitter2.DataStructures.ISink<IDynamicTreeProxy>
+    {
+        public IDynamicTreeProxy[] Items = new IDynamicTreeProxy[capacity];
+        public int Count;
+
+        public void Add(in IDynamicTreeProxy item)
+        {
+            if (Count == Items.Length) Array.Resize(ref Items, Items.Length * 2);
+            Items[Count++] = item;
+        }
+    }
+
     /// <summary>Triggers never reach the solver; their overlaps are tracked after each step instead.</summary>
     private sealed class TriggerPairFilter : IBroadPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) =>
-            !(proxyA is ColliderShape a && a.Owner.IsTrigger) && !(proxyB is ColliderShape b && b.Owner.IsTrigger);
+            !(proxyA is IColliderShape a && a.Owner.IsTrigger) && !(proxyB is IColliderShape b && b.Owner.IsTrigger);
     }
 }

@@ -32,6 +32,11 @@ public sealed class RigidBody : Behaviour
     internal bool KinematicDriven;
     internal int Index = -1;
 
+    private const float WakeDelta = 1e-3f;
+
+    internal bool ParkPending;
+    internal float RestTime;
+
     /// <summary>Total mass in kilograms, whatever the colliders' volumes.</summary>
     public float Mass
     {
@@ -125,8 +130,10 @@ public sealed class RigidBody : Behaviour
             velocity = value;
             if (Jitter is null) return;
             if (isKinematic) KinematicVelocity = value;
+            // Rewriting a sleeping body's own velocity (a steer helper at rest) must not wake it.
+            bool changed = Vector3.DistanceSquared(value, Jitter.Velocity.N()) > WakeDelta * WakeDelta;
             Jitter.Velocity = value.J();
-            if (value != Vector3.Zero) Jitter.SetActivationState(true);
+            if (changed) WakeUp();
         }
     }
 
@@ -140,8 +147,9 @@ public sealed class RigidBody : Behaviour
             angularVelocity = value;
             if (Jitter is null) return;
             if (isKinematic) KinematicAngularVelocity = value;
+            bool changed = Vector3.DistanceSquared(value, Jitter.AngularVelocity.N()) > WakeDelta * WakeDelta;
             Jitter.AngularVelocity = value.J();
-            if (value != Vector3.Zero) Jitter.SetActivationState(true);
+            if (changed) WakeUp();
         }
     }
 
@@ -161,14 +169,23 @@ public sealed class RigidBody : Behaviour
     {
         if (!IsFinite(force)) return;
         PendingForce += force;
-        if (Jitter is not null && force != Vector3.Zero && !Jitter.IsActive) Jitter.SetActivationState(true);
+        // A force too small to change the speed noticeably in a step (downforce at rest) leaves a sleeper asleep.
+        if (force.Length() * Time.Clock.DefaultFixedStep > WakeDelta * mass && (ParkPending || Jitter is { IsActive: false })) WakeUp();
     }
 
-    /// <summary>Wakes the body now.</summary>
-    public void WakeUp() => Jitter?.SetActivationState(true);
+    /// <summary>Wakes the body for the next step.</summary>
+    public void WakeUp()
+    {
+        ParkPending = false;
+        RestTime = 0f;
+        Jitter?.SetActivationState(true);
+    }
 
-    /// <summary>Puts the body to sleep until something touches or moves it.</summary>
-    public void Sleep() => Jitter?.SetActivationState(false);
+    /// <summary>
+    /// Puts the body (and whatever rests on it) to sleep, velocities cleared, until something touches, moves or
+    /// drives it. Asked for during a step, it happens right after the step.
+    /// </summary>
+    public void Sleep() => World?.Park(this);
 
     protected internal override void OnEnable() => PhysicsWorld.Of(Runtime)?.AddBody(this);
 

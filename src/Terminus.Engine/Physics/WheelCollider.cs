@@ -16,6 +16,7 @@ public sealed class WheelCollider : Behaviour, IWheel
 {
     private float motorTorque;
     private float steerAngle;
+    private Quaternion steerRotation = Quaternion.Identity;
 
     /// <summary>Speed below which tyres grip like a static constraint.</summary>
     public const float StickSpeed = 0.5f;
@@ -59,7 +60,13 @@ public sealed class WheelCollider : Behaviour, IWheel
     public float BrakeTorque
     {
         get;
-        set => field = float.IsNaN(value) ? 0f : Math.Max(0f, value);
+        set
+        {
+            float v = float.IsNaN(value) ? 0f : Math.Max(0f, value);
+            // Letting go of the brakes may set a parked body rolling.
+            if (v < field) Wake();
+            field = v;
+        }
     }
 
     /// <summary>Steer angle in degrees; positive turns towards +X (right).</summary>
@@ -69,8 +76,10 @@ public sealed class WheelCollider : Behaviour, IWheel
         set
         {
             if (!float.IsFinite(value)) return;
-            if (value != steerAngle) Wake();
+            if (value == steerAngle) return;
+            Wake();
             steerAngle = value;
+            steerRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, value * Angles.Deg2Rad);
         }
     }
 
@@ -132,7 +141,7 @@ public sealed class WheelCollider : Behaviour, IWheel
             p = b.Position.N() + Vector3.Transform(localHardPoint, bq);
             position = p + Vector3.Transform(-Vector3.UnitY, q) * travel;
         }
-        var steer = Quaternion.CreateFromAxisAngle(Vector3.UnitY, steerAngle * Angles.Deg2Rad);
+        var steer = steerRotation;
         var spin = Quaternion.CreateFromAxisAngle(Vector3.UnitX, spinAngle);
         rotation = Quaternion.Normalize(q * steer * spin);
     }
@@ -163,9 +172,14 @@ public sealed class WheelCollider : Behaviour, IWheel
 
     private void Wake()
     {
-        var b = body?.Jitter;
-        if (b is not null && !b.IsActive) b.SetActivationState(true);
+        var rb = body;
+        if (rb?.Jitter is { } b && (!b.IsActive || rb.ParkPending)) rb.WakeUp();
     }
+
+    /// <summary>A body resting on its wheels with nothing driving them this long is put to sleep.</summary>
+    public const float ParkTime = 1f;
+
+    private const float ParkSpeed = 0.05f;
 
     internal static void Solve(RigidBody rb, PhysicsWorld world, float dt)
     {
@@ -194,7 +208,7 @@ public sealed class WheelCollider : Behaviour, IWheel
             var down = Vector3.Transform(-Vector3.UnitY, q);
             float rest = MathF.Max(0f, wh.SuspensionDistance);
             float r = MathF.Max(0.01f, wh.Radius);
-            if (!world.CastRay(hard, down, rest + r, b, false, null, out var shape, out var n, out float dist))
+            if (!world.CastRay(hard, down, rest + r, b, false, null, out var ground, out var n, out float dist))
             {
                 wh.anchored = false;
                 wh.grounded = false;
@@ -216,7 +230,7 @@ public sealed class WheelCollider : Behaviour, IWheel
             wh.wPoint = cp;
             wh.wNormal = n;
             wh.wLoad = load;
-            wh.hit = new WheelHit(cp, n, load, default, default, 0f, 0f, shape.Owner);
+            wh.hit = new WheelHit(cp, n, load, default, default, 0f, 0f, ground);
             totalLoad += load;
         }
 
@@ -231,17 +245,32 @@ public sealed class WheelCollider : Behaviour, IWheel
             wh.SolveTyre(rot, pos, v, w, invMass, invInertia, gravity, totalLoad, dt);
         }
 
+        // A raycast vehicle pushes itself every substep, so the world never sees it rest: park it ourselves.
+        bool resting = v.LengthSquared() < ParkSpeed * ParkSpeed && w.LengthSquared() < ParkSpeed * ParkSpeed;
+        for (int i = 0; i < wheels.Count && resting; i++)
+            resting = wheels[i].grounded && wheels[i].motorTorque == 0f;
+        rb.RestTime = resting ? rb.RestTime + dt : 0f;
+        if (rb.RestTime >= ParkTime) rb.Sleep();
+
         for (int i = 0; i < wheels.Count; i++)
         {
             var wh = wheels[i];
             if (!wh.grounded) continue;
             var js = (wh.wNormal * (wh.wLoad * dt)).J();
             var ps = wh.wPoint.J();
-            b.ApplyImpulse(in js, in ps, true);
-            if (wh.wImpulse == Vector3.Zero) continue;
+            b.ApplyImpulse(in js, in ps, false);
             var jt = wh.wImpulse.J();
-            var pt = wh.wAppPoint.J();
-            b.ApplyImpulse(in jt, in pt, true);
+            if (wh.wImpulse != Vector3.Zero)
+            {
+                var pt = wh.wAppPoint.J();
+                b.ApplyImpulse(in jt, in pt, false);
+            }
+            // Whatever the wheel stands on, if it can move, is pushed back just as hard.
+            if (wh.hit.Collider?.Body is { IsKinematic: false, Jitter: { } under } && under != b)
+            {
+                var back = (-(js.N() + jt.N())).J();
+                under.ApplyImpulse(in back, in ps, true);
+            }
         }
     }
 
@@ -282,8 +311,7 @@ public sealed class WheelCollider : Behaviour, IWheel
         var n = wNormal;
         float load = wLoad;
         var q = bodyRot * localRotation;
-        var steer = Quaternion.CreateFromAxisAngle(Vector3.UnitY, steerAngle * Angles.Deg2Rad);
-        var fwd = Vector3.Transform(Vector3.UnitZ, q * steer);
+        var fwd = Vector3.Transform(Vector3.UnitZ, q * steerRotation);
         fwd -= n * Vector3.Dot(fwd, n);
         if (fwd.LengthSquared() < 1e-8f)
         {
@@ -337,39 +365,18 @@ public sealed class WheelCollider : Behaviour, IWheel
         else
         {
             anchored = false;
-            // Implicit: the force that matches the curve at the slip it leaves behind.
-            float lo = -fxMax * 1.001f - 1f, hi = -lo;
-            for (int it = 0; it < 22; it++)
-            {
-                float f = 0.5f * (lo + hi);
-                float g = f - load * ForwardFriction.Evaluate(LongSlip(f, vLongPred, mLong, omega0, inertia, radius, brakeStep, dt, out _));
-                if (g > 0f) hi = f;
-                else lo = f;
-            }
-            fx = 0.5f * (lo + hi);
-            slipX = LongSlip(fx, vLongPred, mLong, omega0, inertia, radius, brakeStep, dt, out float newOmega);
+            slipX = SolveLongitudinal(load, vLongPred, mLong, omega0, inertia, radius, brakeStep, fxMax, dt, out fx, out float newOmega);
             angularSpeed = newOmega;
         }
 
         if (slow)
         {
             fy = Math.Clamp(-vLatPred * mLat / dt, -fyMax, fyMax);
-            slipY = MathF.Atan(vLat / SlipSpeedFloor);
+            slipY = vLat / SlipSpeedFloor;
         }
         else
         {
-            float lo = -fyMax * 1.001f - 1f, hi = -lo;
-            float denom = MathF.Max(MathF.Abs(vLong), SlipSpeedFloor);
-            for (int it = 0; it < 22; it++)
-            {
-                float f = 0.5f * (lo + hi);
-                float slip = MathF.Atan((vLatPred + f * dt / mLat) / denom);
-                float g = f + load * SidewaysFriction.Evaluate(slip);
-                if (g > 0f) hi = f;
-                else lo = f;
-            }
-            fy = 0.5f * (lo + hi);
-            slipY = MathF.Atan((vLatPred + fy * dt / mLat) / denom);
+            slipY = SolveLateral(load, vLatPred, mLat, MathF.Max(MathF.Abs(vLong), SlipSpeedFloor), fyMax, dt, out fy);
         }
 
         // Friction ellipse: the tyre cannot give its full grip both ways at once.
@@ -382,7 +389,7 @@ public sealed class WheelCollider : Behaviour, IWheel
                 float s = 1f / MathF.Sqrt(e);
                 fx *= s;
                 fy *= s;
-                if (!held) slipX = LongSlip(fx, vLongPred, mLong, omega0, inertia, radius, brakeStep, dt, out angularSpeed);
+                if (!held) slipX = LongSlip(fx, vLongPred, mLong, omega0, inertia, radius, brakeStep, dt, LongDenominator(vLongPred), out angularSpeed);
             }
         }
 
@@ -394,11 +401,87 @@ public sealed class WheelCollider : Behaviour, IWheel
         hit = new WheelHit(wPoint, n, load, fwd, side, slipX, slipY, hit.Collider);
     }
 
-    private float LongSlip(float f, float vLong, float mLong, float omega, float inertia, float radius, float brakeStep, float dt, out float newOmega)
+    private static float LongDenominator(float vLong) => MathF.Max(MathF.Abs(vLong), SlipSpeedFloor);
+
+    /// <summary>Forward slip once force f has acted for dt on both the body share and the wheel's spin.</summary>
+    private float LongSlip(float f, float vLong, float mLong, float omega, float inertia, float radius, float brakeStep, float dt, float denom, out float newOmega)
     {
         float v2 = vLong + f * dt / mLong;
         float free = omega + (motorTorque - f * radius) * dt / inertia;
         newOmega = BrakeSpin(free, brakeStep);
-        return (newOmega * radius - v2) / MathF.Max(MathF.Abs(v2), SlipSpeedFloor);
+        return (newOmega * radius - v2) / denom;
+    }
+
+    /// <summary>
+    /// The force f with f = load * curve(slip after f). On the curve's linear part this has a closed form for each
+    /// way the brake can act (holding the spin at zero, or slowing it either way); otherwise it is bisected.
+    /// </summary>
+    private float SolveLongitudinal(float load, float vLong, float mLong, float omega, float inertia, float radius,
+        float brakeStep, float fxMax, float dt, out float fx, out float newOmega)
+    {
+        var curve = ForwardFriction;
+        float denom = LongDenominator(vLong);
+        float exSlip = MathF.Max(curve.ExtremumSlip, 1e-6f);
+        float k = load * curve.ExtremumValue * curve.Stiffness / exSlip;
+        float drive = motorTorque * dt / inertia;
+        float spinPerForce = radius * dt / inertia;
+        float b = radius * spinPerForce + dt / mLong;
+
+        // Spin held at zero by the brake.
+        float f0 = k * -vLong / (denom + k * dt / mLong);
+        if (MathF.Abs(omega + drive - f0 * spinPerForce) <= brakeStep && Accept(f0, out fx, out float slip, out newOmega)) return slip;
+        if (brakeStep < float.PositiveInfinity)
+        {
+            for (int sign = 1; sign >= -1; sign -= 2)
+            {
+                float a = (omega - sign * brakeStep + drive) * radius - vLong;
+                float f = k * a / (denom + k * b);
+                float free = omega + drive - f * spinPerForce;
+                if (sign * free > brakeStep && Accept(f, out fx, out slip, out newOmega)) return slip;
+            }
+        }
+
+        float lo = -fxMax * 1.001f - 1f, hi = -lo;
+        for (int it = 0; it < 18; it++)
+        {
+            float f = 0.5f * (lo + hi);
+            float g = f - load * curve.Evaluate(LongSlip(f, vLong, mLong, omega, inertia, radius, brakeStep, dt, denom, out _));
+            if (g > 0f) hi = f;
+            else lo = f;
+        }
+        fx = 0.5f * (lo + hi);
+        return LongSlip(fx, vLong, mLong, omega, inertia, radius, brakeStep, dt, denom, out newOmega);
+
+        bool Accept(float f, out float force, out float slipOut, out float spin)
+        {
+            force = f;
+            slipOut = LongSlip(f, vLong, mLong, omega, inertia, radius, brakeStep, dt, denom, out spin);
+            return MathF.Abs(slipOut) <= exSlip;
+        }
+    }
+
+    /// <summary>The side force f with f = -load * curve(slip after f); closed form on the linear part.</summary>
+    private float SolveLateral(float load, float vLat, float mLat, float denom, float fyMax, float dt, out float fy)
+    {
+        var curve = SidewaysFriction;
+        float exSlip = MathF.Max(curve.ExtremumSlip, 1e-6f);
+        float k = load * curve.ExtremumValue * curve.Stiffness / exSlip;
+        float f = -k * vLat / (denom + k * dt / mLat);
+        float slip = (vLat + f * dt / mLat) / denom;
+        if (MathF.Abs(slip) <= exSlip)
+        {
+            fy = f;
+            return slip;
+        }
+        float lo = -fyMax * 1.001f - 1f, hi = -lo;
+        for (int it = 0; it < 18; it++)
+        {
+            f = 0.5f * (lo + hi);
+            float g = f + load * curve.Evaluate((vLat + f * dt / mLat) / denom);
+            if (g > 0f) hi = f;
+            else lo = f;
+        }
+        fy = 0.5f * (lo + hi);
+        return (vLat + fy * dt / mLat) / denom;
     }
 }

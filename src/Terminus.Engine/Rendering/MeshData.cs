@@ -295,9 +295,9 @@ public sealed class MeshData
             for (int i = 0; i < seg; i++)
             {
                 int a = i * 2, b = a + 1, c = a + 2, d = a + 3;
-                idx.Add(a); idx.Add(b); idx.Add(d);
-                if (topRadius > 0) { idx.Add(a); idx.Add(d); idx.Add(c); }
-                else { idx.Add(a); idx.Add(d); idx.Add(c); }
+                // A cone's top edge is one point, so only one triangle of the quad has area.
+                if (topRadius > 0) { idx.Add(a); idx.Add(b); idx.Add(d); }
+                idx.Add(a); idx.Add(d); idx.Add(c);
             }
             Cap(v, n, uv, idx, seg, -0.5f, r0, -1);
             if (topRadius > 0) Cap(v, n, uv, idx, seg, 0.5f, topRadius, 1);

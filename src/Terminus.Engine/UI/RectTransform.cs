@@ -34,6 +34,9 @@ public sealed class RectTransform : Behaviour
     /// <summary>The laid-out rectangle in canvas units, as of the last layout.</summary>
     public UIRect Rect { get; internal set; }
 
+    /// <summary>How much the objects' own scales shrink or grow this element, as of the last layout (text follows it).</summary>
+    public float DrawScale { get; internal set; } = 1f;
+
     /// <summary>The laid-out rectangle in window pixels, as of the last layout.</summary>
     public UIRect ScreenRect { get; internal set; }
 

@@ -90,10 +90,14 @@ public sealed class UISystem : IFrameSampler
         drawList.Clear();
         ActiveModal = null;
         sorted.Clear();
-        sorted.AddRange(Canvases);
-        // Stable: equal sort orders keep the order they were enabled in.
-        var order = sorted.Select((c, i) => (c, i)).OrderBy(p => p.c.SortOrder).ThenBy(p => p.i).Select(p => p.c).ToList();
-        foreach (var canvas in order)
+        // Insertion sort is stable: equal sort orders keep the order they were enabled in.
+        foreach (var c in Canvases)
+        {
+            int at = sorted.Count;
+            while (at > 0 && sorted[at - 1].SortOrder > c.SortOrder) at--;
+            sorted.Insert(at, c);
+        }
+        foreach (var canvas in sorted)
         {
             float k = canvas.ScaleFor(screen);
             canvas.Scale = k;
@@ -102,7 +106,13 @@ public sealed class UISystem : IFrameSampler
         }
     }
 
-    private void Visit(SceneObject o, Canvas canvas, UIRect parent)
+    private void Visit(SceneObject o, Canvas canvas, UIRect parent) => Visit(o, canvas, parent, Vector2.One, Vector2.Zero);
+
+    /// <summary>
+    /// Lays out a subtree. Rectangles resolve in unscaled canvas units; an object's own scale (press feedback,
+    /// pop-ups) then shrinks or grows it and everything under it about its pivot, for drawing and hit testing alike.
+    /// </summary>
+    private void Visit(SceneObject o, Canvas canvas, UIRect parent, Vector2 scale, Vector2 offset)
     {
         if (!o.ActiveInHierarchy) return;
         var rt = o.GetComponent<RectTransform>();
@@ -110,15 +120,24 @@ public sealed class UISystem : IFrameSampler
         if (rt is not null)
         {
             rect = rt.Resolve(parent);
-            rt.Rect = rect;
-            rt.ScreenRect = rect.Scaled(canvas.Scale, Vector2.Zero);
+            var own = new Vector2(o.Transform.LocalScale.X, o.Transform.LocalScale.Y);
+            if (own != Vector2.One)
+            {
+                var pivot = new Vector2(rect.X, rect.Y) + rt.Pivot * new Vector2(rect.Width, rect.Height);
+                offset += pivot * (Vector2.One - own) * scale;
+                scale *= own;
+            }
+            var shown = new UIRect(rect.X * scale.X + offset.X, rect.Y * scale.Y + offset.Y, rect.Width * scale.X, rect.Height * scale.Y);
+            rt.Rect = shown;
+            rt.DrawScale = scale.Y;
+            rt.ScreenRect = shown.Scaled(canvas.Scale, Vector2.Zero);
             var img = o.GetComponent<Image>();
             var txt = o.GetComponent<Text>();
             var btn = o.GetComponent<Button>();
             drawList.Add(new UIElement(rt, canvas, img, txt, btn));
             if (rt.Modal) ActiveModal = rt;
         }
-        foreach (var c in o.Children) Visit(c, canvas, rect);
+        foreach (var c in o.Children) Visit(c, canvas, rect, scale, offset);
     }
 
     /// <summary>What the pointer finds at a window pixel.</summary>

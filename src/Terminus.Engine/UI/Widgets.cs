@@ -123,6 +123,9 @@ public sealed class Clickable : Behaviour
 
     public bool IsHeld { get; internal set; }
 
+    // The pointer router exists once anything can be clicked.
+    protected internal override void OnEnable() => UISystem.For(Runtime);
+
     internal void Fire(Action<SceneObject>? handlers, string what)
     {
         if (handlers is null) return;

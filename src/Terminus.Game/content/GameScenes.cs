@@ -28,17 +28,14 @@ public static class GameScenes
     private static void MainMenu(Scene s)
     {
         AdSettings.AddAdsManager(s);
-        s.CreateObject("Title");
+        MenuScenes.MainMenu(s);
     }
 
-    private static void VehicleSelect(Scene s) => s.CreateObject("Showroom");
+    private static void VehicleSelect(Scene s) => MenuScenes.VehicleSelect(s);
 
-    private static void ModeSelect(Scene s) => s.CreateObject("ModeSelect");
+    private static void ModeSelect(Scene s) => MenuScenes.ModeSelect(s);
 
-    private static void LevelSelect(Scene s) => s.CreateObject("LevelSelect");
+    private static void LevelSelect(Scene s) => MenuScenes.LevelSelect(s);
 
-    private static void Gameplay(Scene s)
-    {
-        s.CreateObject("Constants").AddComponent<Constants>();
-    }
+    private static void Gameplay(Scene s) => GameplayScene.Build(s);
 }

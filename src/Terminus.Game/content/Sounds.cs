@@ -133,12 +133,13 @@ public sealed class Sounds
         {
             // Faint intake whine on the overrun, a whole number of cycles per loop.
             float whine = MathF.Round(f0 * 9f * n / Rate) * Rate / n;
-            for (int i = 0; i < n; i++) s[i] += 0.04f * MathF.Sin(2f * MathF.PI * whine * i / Rate);
+            for (int i = 0; i < n; i++) s[i] += 0.015f * MathF.Sin(2f * MathF.PI * whine * i / Rate);
         }
 
         Synth.LowPass(s, onThrottle ? (high ? 3200f : 2200f) : (high ? 1800f : 1100f), Rate, circular: true);
         Synth.HighPass(s, 25f, Rate, circular: true);
-        Synth.Normalize(s, onThrottle ? 0.85f : 0.7f);
+        // Headroom: the engine sound overlaps two or more loops at once.
+        Synth.Normalize(s, onThrottle ? 0.6f : 0.5f);
         return new AudioClip(name, s, Rate);
     }
 }

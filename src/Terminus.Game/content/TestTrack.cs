@@ -75,6 +75,7 @@ public static class TestTrack
     public const float SlopeX = -40f;
     public const float SlopeLength = 60f;
     public const float RampX = 40f;
+    public const float RampHeight = 0.4f;
     public const float KerbX = 20f;
     public const float KerbZ = 30f;
     public const float KerbHeight = 0.15f;
@@ -86,6 +87,13 @@ public static class TestTrack
 
     public static void Build(Scene s)
     {
+        BuildCourse(s);
+        BuildBus(s, new Vector3(0f, 0.05f, 0f), Quaternion.Identity);
+    }
+
+    /// <summary>The ground and its features, without a bus.</summary>
+    public static void BuildCourse(Scene s)
+    {
         var ground = Box(s, "Ground", new Vector3(0f, -0.5f, 150f), new Vector3(400f, 1f, 500f));
         ground.IsStatic = true;
 
@@ -96,16 +104,16 @@ public static class TestTrack
         var slopeMid = new Vector3(SlopeX, 0f, 0f) + slopeFwd * (SlopeLength * 0.5f);
         Box(s, "Slope", slopeMid - slopeUp * 0.5f, new Vector3(14f, 1f, SlopeLength), slopeRot);
 
-        // A short 20 % ramp up to a 1 m high deck that ends in a drop.
+        // A short 20 % ramp up to a deck that ends in a drop lower than the bus's belly.
         float rampDeg = MathF.Atan(0.2f) * Angles.Rad2Deg;
         var rampRot = Angles.FromEuler(-rampDeg, 0f, 0f);
         var rampFwd = Vector3.Transform(Vector3.UnitZ, rampRot);
         var rampUp = Vector3.Transform(Vector3.UnitY, rampRot);
-        float rampLen = 1f / MathF.Sin(rampDeg * Angles.Deg2Rad);
+        float rampLen = RampHeight / MathF.Sin(rampDeg * Angles.Deg2Rad);
         var rampMid = new Vector3(RampX, 0f, 20f) + rampFwd * (rampLen * 0.5f);
         Box(s, "Ramp", rampMid - rampUp * 0.5f, new Vector3(6f, 1f, rampLen), rampRot);
         float deckStart = 20f + rampLen * MathF.Cos(rampDeg * Angles.Deg2Rad);
-        Box(s, "RampDeck", new Vector3(RampX, 0.5f, deckStart + 7.5f), new Vector3(6f, 1f, 15f));
+        Box(s, "RampDeck", new Vector3(RampX, RampHeight * 0.5f, deckStart + 7.5f), new Vector3(6f, RampHeight, 15f));
 
         Box(s, "Kerb", new Vector3(KerbX, KerbHeight * 0.5f, KerbZ), new Vector3(8f, KerbHeight, 0.4f));
 
@@ -115,8 +123,6 @@ public static class TestTrack
         var gate = s.CreateObject(GateName);
         gate.Transform.Position = new Vector3(0f, 2f, GateZ);
         gate.AddComponent(new BoxCollider { Size = new Vector3(10f, 4f, 2f), IsTrigger = true });
-
-        BuildBus(s, new Vector3(0f, 0.05f, 0f), Quaternion.Identity);
     }
 
     private static SceneObject Box(Scene s, string name, Vector3 position, Vector3 size, Quaternion? rotation = null)

@@ -104,8 +104,8 @@ public sealed class CarController : Behaviour
 
         if (handbrake > 0f)
         {
-            float hbTorque = handbrake > 0f ? m_MaxHandbrakeTorque : 0f;
-            for (int i = 0; i < 4; i++) m_Wheels[i].BrakeTorque = hbTorque;
+            // Any pull locks all four wheels: the strength does not follow the input.
+            for (int i = 0; i < 4; i++) m_Wheels[i].BrakeTorque = m_MaxHandbrakeTorque;
             braketorque = true;
         }
         else if (braketorque)

@@ -164,6 +164,11 @@ public sealed class checkparking : Behaviour
         if (collision.Other.CompareTag("Finish") || collision.OtherCollider.Object.CompareTag("Finish")) gamecond!.LevelFail();
     }
 
+    // Tests drive the contact rules without a physics world.
+    internal void TriggerBegin(Collider other) => OnTriggerBegin(other);
+    internal void TriggerEnd(Collider other) => OnTriggerEnd(other);
+    internal void CollisionBegin(Collision c) => OnCollisionBegin(c);
+
     private bool SetParkFlag(string tag, bool value)
     {
         switch (tag)

@@ -8,21 +8,15 @@ namespace Terminus.Devices;
 /// Plays the engine's mix through the sound card: one stereo float stream fed with what the mixer rendered each
 /// frame. Without an audio device it does nothing and the mixer runs silent with the same state and timing.
 /// </summary>
-/// <remarks>
-/// The mixer renders at the pace of frames and the device drains at its own; a small queue between them absorbs
-/// the difference. It pads with silence when frames come late and drops its oldest audio when it grows past
-/// <see cref="MaxQueuedFrames"/>, so latency stays near two device buffers.
-/// </remarks>
+/// <remarks>The mixer renders at the pace of frames and the device drains at its own; an <see cref="AudioFeed"/> sits between.</remarks>
 public sealed unsafe class RaylibAudioOutput : IDisposable
 {
     public const int BufferFrames = 2048;
     public const int MaxQueuedFrames = BufferFrames * 4;
 
     private readonly AudioMixer mixer;
-    private readonly float[] queue = new float[MaxQueuedFrames * 2];
+    private readonly AudioFeed feed = new(BufferFrames, 768, MaxQueuedFrames);
     private readonly float[] chunk = new float[BufferFrames * 2];
-    private int head;
-    private int queued; // in stereo frames
     private AudioStream stream;
     private bool open;
 
@@ -30,6 +24,11 @@ public sealed unsafe class RaylibAudioOutput : IDisposable
     public RaylibAudioOutput(Runtime runtime)
     {
         mixer = AudioMixer.Of(runtime);
+        if (!MayHaveAudioDevice())
+        {
+            runtime.Log.Info("No sound card or sound server found: sound is off for this run");
+            return;
+        }
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {
@@ -50,49 +49,43 @@ public sealed unsafe class RaylibAudioOutput : IDisposable
         mixer.Mixed += OnMixed;
     }
 
+    /// <summary>
+    /// Whether to try the sound card: TERMINUS_AUDIO=off never does, TERMINUS_AUDIO=on always does; otherwise,
+    /// on Linux, only when a sound card or a sound server is there at all. Probing for a device where there is none
+    /// fills the console with the sound library's complaints, so a machine without one skips the attempt.
+    /// </summary>
+    public static bool MayHaveAudioDevice()
+    {
+        switch (Environment.GetEnvironmentVariable("TERMINUS_AUDIO"))
+        {
+            case "off": return false;
+            case "on": return true;
+        }
+        if (!OperatingSystem.IsLinux()) return true;
+        try
+        {
+            if (Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd", "pcmC*").Any()) return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return true;
+        }
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+        string? run = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        return !string.IsNullOrEmpty(run) && (File.Exists(Path.Combine(run, "pulse", "native")) || File.Exists(Path.Combine(run, "pipewire-0")));
+    }
+
     /// <summary>Whether sound actually reaches a device.</summary>
     public bool IsAudible => open;
 
     private void OnMixed(ReadOnlyMemory<float> frames)
     {
-        Enqueue(frames.Span);
+        feed.Enqueue(frames.Span);
         while (Raylib.IsAudioStreamProcessed(stream))
         {
-            Dequeue(chunk);
+            feed.Fill(chunk);
             fixed (float* p = chunk) Raylib.UpdateAudioStream(stream, p, BufferFrames);
         }
-    }
-
-    private void Enqueue(ReadOnlySpan<float> interleaved)
-    {
-        int frames = interleaved.Length / 2;
-        int cap = MaxQueuedFrames;
-        for (int i = 0; i < frames; i++)
-        {
-            if (queued == cap)
-            {
-                head = (head + 1) % cap;
-                queued--;
-            }
-            int at = (head + queued) % cap;
-            queue[2 * at] = interleaved[2 * i];
-            queue[2 * at + 1] = interleaved[2 * i + 1];
-            queued++;
-        }
-    }
-
-    private void Dequeue(float[] into)
-    {
-        int frames = into.Length / 2;
-        int take = Math.Min(frames, queued);
-        for (int i = 0; i < take; i++)
-        {
-            into[2 * i] = queue[2 * head];
-            into[2 * i + 1] = queue[2 * head + 1];
-            head = (head + 1) % MaxQueuedFrames;
-        }
-        queued -= take;
-        Array.Clear(into, take * 2, (frames - take) * 2);
     }
 
     public void Dispose()

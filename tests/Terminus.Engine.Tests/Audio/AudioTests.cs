@@ -182,6 +182,39 @@ public class AudioTests
     }
 
     [Theory]
+    [InlineData("stop")]
+    [InlineData("restart")]
+    [InlineData("end")]
+    [InlineData("new clip")]
+    public void Cutting_a_sound_off_fades_it_instead_of_clicking(string how)
+    {
+        var (rt, src) = Make();
+        var mixer = AudioMixer.Of(rt);
+        mixer.Rendering = true;
+        var left = new List<float>();
+        mixer.Mixed += m =>
+        {
+            for (int i = 0; i < m.Length; i += 2) left.Add(m.Span[i]);
+        };
+        // 440 Hz at 0.5: its own largest step between samples is about 0.031; a cut mid-wave jumps by up to 0.5.
+        src.Clip = Tone("tone", 0.3013f);
+        src.Play();
+        rt.RunFrames(7); // 51.3 cycles in: the wave stands near 0.43
+        Assert.InRange(MathF.Abs(left[^1]), 0.3f, 0.5f);
+        switch (how)
+        {
+            case "stop": src.Stop(); break;
+            case "restart": src.Play(); break;
+            case "new clip": src.Clip = Tone("other", 1f, 300f); src.Play(); break;
+        }
+        rt.RunFor(0.4f);
+        float largest = 0f;
+        for (int i = 1; i < left.Count; i++) largest = Math.Max(largest, MathF.Abs(left[i] - left[i - 1]));
+        // An old and a new sound overlapping for a moment may add their slopes, but nothing jumps.
+        Assert.InRange(largest, 0.02f, 0.07f);
+    }
+
+    [Theory]
     [InlineData(AudioRolloff.Logarithmic, 0f, 1f)]
     [InlineData(AudioRolloff.Logarithmic, 5f, 1f)]
     [InlineData(AudioRolloff.Logarithmic, 10f, 0.5f)]
@@ -237,6 +270,10 @@ public class AudioTests
             rt.RunFrames(1);
         }
         Assert.Equal(1.2f * 1.1111f, src.EffectiveRate, 2);
+        // A jump across town is a teleport, not a supersonic pass.
+        src.Transform.Position += new Vector3(0, 0, 50f);
+        rt.RunFrames(1);
+        Assert.Equal(1.2f, src.EffectiveRate, 3);
         // A flat source ignores all three.
         src.SpatialBlend = 0f;
         src.Transform.Position += new Vector3(-34.3f / 60f, 0, 0);

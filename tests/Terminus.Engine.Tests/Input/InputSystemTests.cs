@@ -131,6 +131,21 @@ public class InputSystemTests
         Assert.Same(input, rt.Samplers[0]);
     }
 
+    [Fact]
+    public void A_runtime_without_devices_gets_a_quiet_desktop_and_a_later_device_replaces_it()
+    {
+        var rt = new Runtime(new RuntimeOptions());
+        var quiet = InputSystem.Of(rt);
+        Assert.Same(quiet, InputSystem.Of(rt));
+        Assert.Equal(RuntimePlatform.Desktop, quiet.State.Platform);
+        var dev = new ScriptedInputDevice().Hold(Key.D);
+        var real = InputSystem.Attach(rt, dev);
+        rt.RunFrames(1);
+        Assert.Single(rt.Samplers);
+        Assert.Same(real, InputSystem.Of(rt));
+        Assert.True(real.State.IsDown(Key.D));
+    }
+
     [Theory]
     [InlineData(RuntimePlatform.Android)]
     [InlineData(RuntimePlatform.IPhone)]

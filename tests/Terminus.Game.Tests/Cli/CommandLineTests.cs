@@ -1,5 +1,6 @@
 namespace Terminus.Game.Tests.Cli;
 
+[Collection("ClassLevel")]
 public class CommandLineTests
 {
     private static (LaunchOptions? o, int code, string err) Parse(params string[] args)
@@ -18,6 +19,12 @@ public class CommandLineTests
     [InlineData("--headless")]
     [InlineData("--no-such-option")]
     [InlineData("--data-dir", " ")]
+    [InlineData("--level", "0")]
+    [InlineData("--level", "16")]
+    [InlineData("--level", "3", "--free")]
+    [InlineData("--vehicle", "5")]
+    [InlineData("--track", "--free")]
+    [InlineData("--view", "sideways")]
     public void Bad_arguments_exit_2_with_a_message(params string[] args)
     {
         var (o, code, err) = Parse(args);
@@ -49,13 +56,21 @@ public class CommandLineTests
         Assert.Contains("--data-dir", output.ToString());
     }
 
-    [Fact]
-    public void A_headless_run_exits_0_and_writes_into_the_data_folder_only()
+    [Theory]
+    [InlineData("--scene", "0")]
+    [InlineData("--scene", "1")]
+    [InlineData("--scene", "2")]
+    [InlineData("--scene", "3")]
+    [InlineData("--level", "5")]
+    [InlineData("--free")]
+    [InlineData("--track")]
+    public void A_headless_run_exits_0_and_writes_into_the_data_folder_only(params string[] start)
     {
+        Terminus.Game.state.ClassLevelState.ResetAll();
         string dir = Path.Combine(Path.GetTempPath(), "terminus-cli-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var (o, _, _) = Parse("--headless", "--frames", "30", "--data-dir", dir, "--scene", "4", "--seed", "1");
+            var (o, _, _) = Parse([.. start, "--headless", "--frames", "90", "--data-dir", dir, "--seed", "1"]);
             Assert.Equal(0, Launcher.Run(o!));
             Assert.True(File.Exists(Path.Combine(dir, "terminus.log")));
         }

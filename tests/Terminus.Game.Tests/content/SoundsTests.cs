@@ -33,7 +33,7 @@ public class SoundsTests
         }
         // The seam is no bigger a step than the clip itself takes somewhere inside.
         Assert.True(MathF.Abs(s[0] - s[^1]) <= largestStep, $"{name}: seam {MathF.Abs(s[0] - s[^1])} vs {largestStep}");
-        Assert.InRange(peak, 0.5f, 1f);
+        Assert.InRange(peak, 0.45f, 1f);
         Assert.InRange(c.Length, 0.8f, 2f);
     }
 

@@ -1,3 +1,4 @@
+using Terminus.Game;
 using Terminus.Engine;
 using Terminus.Engine.Platform;
 using Terminus.Game.content;
@@ -22,8 +23,8 @@ public sealed class AdsOffTests
         var store = new Terminus.Engine.Storage.MemoryProgressStore();
         store.SetInt("cash", 500);
         var platform = new HeadlessPlatform(log);
-        var rt = new Runtime(new RuntimeOptions { Log = log, Store = store, Platform = platform, Scenes = GameScenes.All });
-        var host = Launcher.AttachAds(rt, options!);
+        var rt = GameRuntime.Create(new GameRuntimeOptions { Log = log, Store = store, Platform = platform, Ads = Launcher.AdOptions(options!) });
+        var host = AdHost.For(rt);
         Assert.Equal(AdMode.Off, host.Mode);
 
         void Moment(Action<AdsManager>? act = null, int? scene = null)

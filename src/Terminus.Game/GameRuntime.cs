@@ -1,0 +1,40 @@
+using Terminus.Engine;
+using Terminus.Engine.Input;
+using Terminus.Engine.Physics;
+using Terminus.Engine.Platform;
+using Terminus.Engine.Storage;
+using Terminus.Game.content;
+using Terminus.Game.services;
+
+namespace Terminus.Game;
+
+public sealed class GameRuntimeOptions
+{
+    public int Seed { get; init; } = 1;
+    public IProgressStore? Store { get; init; }
+    public Log? Log { get; init; }
+    public IPlatform? Platform { get; init; }
+    public IInputDevice? Input { get; init; }
+    public RuntimePlatform DevicePlatform { get; init; } = RuntimePlatform.Desktop;
+    public AdHostOptions? Ads { get; init; }
+}
+
+/// <summary>A runtime with everything the game's scenes expect: physics, input and the ad services.</summary>
+public static class GameRuntime
+{
+    public static Runtime Create(GameRuntimeOptions o)
+    {
+        var runtime = new Runtime(new RuntimeOptions
+        {
+            Seed = o.Seed,
+            Store = o.Store,
+            Log = o.Log,
+            Platform = o.Platform,
+            Scenes = GameScenes.All,
+        });
+        PhysicsWorld.Attach(runtime);
+        InputSystem.Attach(runtime, o.Input ?? new NullInputDevice(), o.DevicePlatform);
+        AdHost.Attach(runtime, o.Ads);
+        return runtime;
+    }
+}

@@ -1,0 +1,121 @@
+using System.Numerics;
+using Terminus.Engine;
+using Terminus.Engine.Audio;
+using Terminus.Engine.Rendering;
+using Terminus.Game.camera;
+using Terminus.Game.content.buses;
+using Terminus.Game.content.hud;
+using Terminus.Game.content.town;
+using Terminus.Game.driving;
+using Terminus.Game.level;
+using Terminus.Game.services;
+using Terminus.Game.state;
+
+namespace Terminus.Game.content;
+
+/// <summary>
+/// The town with its buses, cameras, HUD and the level's components, wired together. Object order matters
+/// only where noted: level setup prepares the spots when it is created, before the bus spawner starts a bus.
+/// </summary>
+public static class GameplayScene
+{
+    public static void Build(Scene s)
+    {
+        s.CreateObject("Constants").AddComponent<Constants>();
+        var town = TownBuilder.Build(s, TownMaps.LoadDefault());
+        // Level setup detaches the drawn spots from parkingpos, so keep the full list for the guide.
+        var spots = town.ParkingPos.Children.ToList();
+
+        var soundObj = s.CreateObject("SoundManager");
+        var sounds = Sounds.For(s.Runtime);
+        var sound = soundObj.AddComponent(new SoundManager
+        {
+            source1 = soundObj.AddComponent(new AudioSource { SpatialBlend = 0, Volume = 0.8f }),
+            source2 = soundObj.AddComponent(new AudioSource { SpatialBlend = 0, Volume = 0.9f, Loop = true }),
+            buttonclick = sounds.ButtonClick,
+            HornSoundclip = sounds.Horn,
+        });
+
+        var maincam = s.CreateObject("maincam");
+        maincam.Transform.Position = new Vector3(0, 20, -30);
+        maincam.AddComponent(new Camera { FieldOfView = 60f, Near = 0.2f, Far = 900f });
+        maincam.AddComponent<AudioListener>();
+        var follow = maincam.AddComponent<SmoothFollow1>();
+        var rig = s.CreateObject("CameraRig").AddComponent(new CameraController { smooth = follow, maincam = maincam });
+
+        var panelObj = s.CreateObject("GameControl");
+        var panel = panelObj.AddComponent(new GameControl { sound = sound });
+        var hud = GameplayHud.Build(s, panel, rig);
+        panel.gearDrive = hud.GearDrive;
+        panel.gearReverse = hud.GearReverse;
+        panel.controldialoge = hud.ControlMode;
+        panel.rateus_dialog = hud.Rate;
+        panel.steercontrols = hud.SteerControls;
+        panel.pauseDialoge = hud.Pause;
+        panel.ObjectiveDialoge = hud.Objective;
+        panel.HeadLightOnBtn = hud.HeadLightOn;
+        panel.HeadLightOffBtn = hud.HeadLightOff;
+
+        var outcome = s.CreateObject("GameComplete").AddComponent(new GameCompleteScript
+        {
+            LevelCompDialog = hud.Complete,
+            LevelFailDialog = hud.Fail,
+            TimeUpDialog = hud.TimeUp,
+            rateus_dailog = hud.Rate,
+        });
+        s.CreateObject("Timer").AddComponent(new TimeerScript { time = hud.Clock, gamecond = outcome, controls = hud.Controls });
+
+        // Level setup runs when it is created, so it comes before the bus spawner in every case.
+        s.CreateObject("LevelManager").AddComponent(new LevelManager
+        {
+            objectivedialoge = hud.Objective,
+            parkingpos = town.ParkingPos,
+            cashtext = hud.Cash,
+        });
+
+        foreach (var walker in spots.SelectMany(spot => spot.FindChild("passenger")?.Children ?? []))
+        {
+            var m = walker.GetComponent<characterMovement>();
+            if (m is null) continue;
+            m.dollar = hud.CashPopUp;
+            m.cashtext = hud.Cash;
+        }
+
+        var managerObj = s.CreateObject("VehicleManager");
+        foreach (var spec in BusCatalog.All)
+        {
+            var bus = BusFactory.Build(s, managerObj, spec);
+            var detector = bus.GetComponent<checkparking>()!;
+            detector.parkingbar = hud.ParkingBar;
+            detector.controls = hud.Controls;
+            detector.gamecond = outcome;
+            detector.campos = rig;
+            detector.controllers = panel;
+            detector.rain = town.Rain;
+            detector.directionalLight = town.Sun;
+            detector.headLightBtn = hud.HeadLightOn;
+            detector.HeadLights = bus.FindChild("HeadLight");
+        }
+        managerObj.AddComponent(new VehicleManager { campos = rig, controls = panel, buspos = town.BusPos });
+
+        var guide = s.CreateObject("Guide");
+        guide.AddComponent(new SpotGuide { label = hud.Guide, toast = hud.Toast, spots = spots, manager = managerObj, arrow = GuideArrow(guide) });
+    }
+
+    /// <summary>A glowing arrow that floats above the bus and points at the active spot.</summary>
+    private static SceneObject GuideArrow(SceneObject parent)
+    {
+        var glow = new Material(new Rgba(1f, 0.72f, 0.1f)) { Emissive = new Rgba(0.9f, 0.55f, 0.05f) };
+        var arrow = parent.CreateChild("arrow");
+        var head = arrow.CreateChild("head");
+        head.Transform.LocalPosition = new Vector3(0, 0, 0.9f);
+        head.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
+        head.Transform.LocalScale = new Vector3(1.3f, 1.1f, 0.5f);
+        head.AddComponent<MeshRenderer>().SetShape(PrimitiveShape.Cone).Material = glow;
+        var shaft = arrow.CreateChild("shaft");
+        shaft.Transform.LocalScale = new Vector3(0.45f, 0.25f, 1.4f);
+        shaft.AddComponent<MeshRenderer>().SetShape(PrimitiveShape.Box).Material = glow;
+        arrow.SetActive(false);
+        return arrow;
+    }
+}

@@ -1,0 +1,93 @@
+using System.Numerics;
+using Terminus.Engine;
+using Terminus.Engine.Rendering;
+using Terminus.Engine.UI;
+
+namespace Terminus.Game.content.hud;
+
+/// <summary>Small builders for the game's widgets, so layouts read as a description of the screen.</summary>
+public static class Ui
+{
+    public static readonly Rgba Panel = new(0.08f, 0.1f, 0.14f, 0.86f);
+    public static readonly Rgba PanelLight = new(0.16f, 0.19f, 0.25f, 0.92f);
+    public static readonly Rgba Accent = new(1f, 0.74f, 0.12f);
+    public static readonly Rgba Go = new(0.18f, 0.68f, 0.32f);
+    public static readonly Rgba Stop = new(0.86f, 0.22f, 0.18f);
+    public static readonly Rgba Neutral = new(0.24f, 0.42f, 0.78f);
+    public static readonly Rgba Muted = new(0.75f, 0.8f, 0.88f);
+
+    public static SceneObject Element(SceneObject parent, string name, Vector2 anchor, Vector2 size, Vector2 offset = default, Vector2? pivot = null)
+    {
+        var o = parent.CreateChild(name);
+        o.AddComponent<RectTransform>().Place(anchor, size, offset, pivot);
+        return o;
+    }
+
+    public static SceneObject Fill(SceneObject parent, string name, float margin = 0)
+    {
+        var o = parent.CreateChild(name);
+        o.AddComponent<RectTransform>().Stretch(margin, margin, margin, margin);
+        return o;
+    }
+
+    public static Image Box(SceneObject o, Rgba color, float radius = 12f)
+    {
+        var img = o.AddComponent<Image>();
+        img.Color = color;
+        img.CornerRadius = radius;
+        return img;
+    }
+
+    public static Text Label(SceneObject parent, string name, string content, float size, Vector2 anchor, Vector2 box,
+        Vector2 offset = default, TextAlign align = TextAlign.Center, bool bold = false, Rgba? color = null, bool shadow = true)
+    {
+        var o = Element(parent, name, anchor, box, offset);
+        var t = o.AddComponent<Text>();
+        t.Content = content;
+        t.Size = size;
+        t.Alignment = align;
+        t.Bold = bold;
+        t.Shadow = shadow;
+        t.Color = color ?? Rgba.White;
+        return t;
+    }
+
+    /// <summary>A rounded button with a caption and an optional key hint in its corner.</summary>
+    public static Button Button(SceneObject parent, string name, string caption, Vector2 anchor, Vector2 size, Vector2 offset,
+        Rgba color, string? keyHint = null, float textSize = 26f)
+    {
+        var o = Element(parent, name, anchor, size, offset);
+        Box(o, color, Math.Min(size.X, size.Y) * 0.22f);
+        var b = o.AddComponent<Button>();
+        var t = Fill(o, "caption").AddComponent<Text>();
+        t.Content = caption;
+        t.Size = textSize;
+        t.Bold = true;
+        t.Shadow = true;
+        if (keyHint is not null)
+        {
+            var hint = Element(o, "key", Anchor.TopRight, new Vector2(46, 22), new Vector2(-6, 5)).AddComponent<Text>();
+            hint.Content = keyHint;
+            hint.Size = 15;
+            hint.Alignment = TextAlign.TopRight;
+            hint.Color = new Rgba(1, 1, 1, 0.7f);
+        }
+        return b;
+    }
+
+    /// <summary>A centred modal card with a title and body; buttons go in its returned object.</summary>
+    public static (SceneObject dialog, SceneObject card, Text body) Dialog(SceneObject canvas, string name, string title, string body, Vector2 size)
+    {
+        var dialog = Fill(canvas, name);
+        Box(dialog, new Rgba(0, 0, 0, 0.45f), 0);
+        dialog.GetComponent<RectTransform>()!.Modal = true;
+        var card = Element(dialog, "card", Anchor.Center, size);
+        Box(card, Panel, 22f);
+        var stripe = Element(card, "stripe", Anchor.Top, new Vector2(size.X, 8), Vector2.Zero);
+        Box(stripe, Accent, 4f);
+        Label(card, "title", title, 40, Anchor.Top, new Vector2(size.X - 40, 60), new Vector2(0, 22), bold: true, color: Accent);
+        var text = Label(card, "body", body, 24, Anchor.Top, new Vector2(size.X - 60, size.Y - 200), new Vector2(0, 92), TextAlign.Top, color: Muted, shadow: false);
+        dialog.SetActive(false);
+        return (dialog, card, text);
+    }
+}

@@ -1,0 +1,18 @@
+using Terminus.Engine;
+using Terminus.Engine.UI;
+
+namespace Terminus.Game.level;
+
+/// <summary>Writes the level's passenger count into the objective dialog.</summary>
+public sealed class ObjectiveText : Behaviour
+{
+    public Text? body;
+
+    protected override void OnFrame()
+    {
+        if (body is null) return;
+        int n = LevelManager.passenger;
+        int level = Runtime.Store.GetInt("levelno");
+        body.Content = $"Level {level}: pick up {n} passenger{(n == 1 ? "" : "s")} at the marked stop, then drive them to the final spot before the clock runs out. Park precisely in the bay and hold still until the bar fills.";
+    }
+}

@@ -1,0 +1,177 @@
+using System.Numerics;
+using Raylib_cs;
+using Terminus.Engine;
+using Terminus.Engine.Rendering;
+using Terminus.Engine.UI;
+using EImage = Terminus.Engine.UI.Image;
+
+namespace Terminus.Rendering;
+
+/// <summary>Draws the laid-out UI: images (with fills), buttons' pressed look, and text.</summary>
+internal sealed class UiRenderer(FontSet fonts, Func<Sprite, Texture2D> textures) : IDisposable
+{
+    private Texture2D white;
+
+    public void Draw(Runtime runtime, int width, int height)
+    {
+        var ui = runtime.GetService<UISystem>();
+        if (ui is null) return;
+        ui.Layout(new Vector2(width, height));
+        if (white.Id == 0) white = textures(Sprites.Load("white")!);
+        Rlgl.DisableBackfaceCulling();
+        foreach (var e in ui.DrawList)
+        {
+            float k = e.Canvas.Scale * e.Rect.DrawScale;
+            var r = e.Rect.ScreenRect;
+            if (r.Width <= 0.5f || r.Height <= 0.5f) continue;
+            if (e.Image is { IsActiveAndEnabled: true } img) DrawImage(img, r, k, e.Button);
+            if (e.Text is { IsActiveAndEnabled: true } txt && txt.Content.Length > 0) DrawText(txt, r, k);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void DrawImage(EImage img, UIRect r, float k, Button? button)
+    {
+        var c = img.Color;
+        if (button is { IsActiveAndEnabled: true })
+        {
+            if (button.IsHeld) c *= button.PressedTint;
+            else if (button.IsHovered) c = new Rgba(MathF.Min(1, c.R * 1.08f), MathF.Min(1, c.G * 1.08f), MathF.Min(1, c.B * 1.08f), c.A);
+            if (!button.Interactable) c = c with { A = c.A * 0.5f };
+        }
+        var col = ToColor(c);
+        float fill = img.FillMethod == FillMethod.None ? 1f : img.FillAmount;
+        if (fill <= 0f) return;
+        var tex = img.Sprite is null ? white : textures(img.Sprite);
+        var dest = new Rectangle(r.X, r.Y, r.Width, r.Height);
+        var src = new Rectangle(0, 0, tex.Width, tex.Height);
+        switch (img.FillMethod)
+        {
+            case FillMethod.Radial when fill < 1f:
+                DrawRadial(tex, dest, fill, img.FillFromEnd, col);
+                return;
+            case FillMethod.Horizontal:
+                if (img.FillFromEnd) { dest.X += dest.Width * (1 - fill); src.X += src.Width * (1 - fill); }
+                dest.Width *= fill;
+                src.Width *= fill;
+                break;
+            case FillMethod.Vertical:
+                if (!img.FillFromEnd) { dest.Y += dest.Height * (1 - fill); src.Y += src.Height * (1 - fill); }
+                dest.Height *= fill;
+                src.Height *= fill;
+                break;
+        }
+        if (img.Sprite is null && img.CornerRadius > 0)
+        {
+            float rad = MathF.Min(img.CornerRadius * k, MathF.Min(dest.Width, dest.Height) * 0.5f);
+            float roundness = rad * 2 / MathF.Max(1, MathF.Min(dest.Width, dest.Height));
+            Raylib.DrawRectangleRounded(dest, roundness, 8, col);
+            return;
+        }
+        Raylib.DrawTexturePro(tex, src, dest, Vector2.Zero, 0, col);
+    }
+
+    /// <summary>A pie from twelve o'clock, clockwise (or anticlockwise), clipped to the rectangle.</summary>
+    private static void DrawRadial(Texture2D tex, Rectangle d, float fill, bool reverse, Color col)
+    {
+        var c = new Vector2(d.X + d.Width / 2, d.Y + d.Height / 2);
+        int steps = Math.Max(2, (int)MathF.Ceiling(fill * 64));
+        float total = fill * MathF.Tau;
+        // Begin first: switching draw mode resets the batch's texture.
+        Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        var prev = Edge(0);
+        for (int i = 1; i <= steps; i++)
+        {
+            var next = Edge(total * i / steps);
+            Vertex(c);
+            Vertex(prev);
+            Vertex(next);
+            prev = next;
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        // Flush, or raylib's next textured quad inherits a reset texture when the draw mode switches back.
+        Rlgl.DrawRenderBatchActive();
+
+        Vector2 Edge(float a)
+        {
+            float ang = reverse ? -a : a;
+            var dir = new Vector2(MathF.Sin(ang), -MathF.Cos(ang));
+            // Out from the centre to the rectangle's border.
+            float tx = MathF.Abs(dir.X) > 1e-6f ? d.Width / 2 / MathF.Abs(dir.X) : float.MaxValue;
+            float ty = MathF.Abs(dir.Y) > 1e-6f ? d.Height / 2 / MathF.Abs(dir.Y) : float.MaxValue;
+            return c + dir * MathF.Min(tx, ty);
+        }
+
+        void Vertex(Vector2 p)
+        {
+            Rlgl.TexCoord2f((p.X - d.X) / d.Width, (p.Y - d.Y) / d.Height);
+            Rlgl.Vertex2f(p.X, p.Y);
+        }
+    }
+
+    private void DrawText(Text t, UIRect r, float k)
+    {
+        var font = t.Bold ? fonts.Bold : fonts.Regular;
+        float size = MathF.Max(1, t.Size * k);
+        float spacing = size * 0.02f;
+        var lines = Wrap(font, t.Content, size, spacing, r.Width);
+        float lineH = size * 1.15f;
+        float blockH = lineH * (lines.Count - 1) + size;
+        int col = (int)t.Alignment % 3, row = (int)t.Alignment / 3;
+        float y = row switch { 0 => r.Y, 1 => r.Y + (r.Height - blockH) / 2, _ => r.Bottom - blockH };
+        var color = ToColor(t.Color);
+        var shadow = new Color((byte)0, (byte)0, (byte)0, (byte)(color.A * 0.45f));
+        foreach (var line in lines)
+        {
+            var m = Raylib.MeasureTextEx(font, line, size, spacing);
+            float x = col switch { 0 => r.X, 1 => r.X + (r.Width - m.X) / 2, _ => r.Right - m.X };
+            // Whole pixels keep glyph edges sharp.
+            var pos = new Vector2(MathF.Round(x), MathF.Round(y));
+            if (t.Shadow) Raylib.DrawTextEx(font, line, pos + new Vector2(MathF.Max(1, size * 0.05f)), size, spacing, shadow);
+            Raylib.DrawTextEx(font, line, pos, size, spacing, color);
+            y += lineH;
+        }
+    }
+
+    /// <summary>Splits at line breaks, then wraps any line wider than the box at spaces.</summary>
+    private static List<string> Wrap(Font font, string text, float size, float spacing, float width)
+    {
+        var result = new List<string>();
+        foreach (var line in text.Split('\n'))
+        {
+            if (Raylib.MeasureTextEx(font, line, size, spacing).X <= width || !line.Contains(' ', StringComparison.Ordinal))
+            {
+                result.Add(line);
+                continue;
+            }
+            string current = "";
+            foreach (var word in line.Split(' '))
+            {
+                string trial = current.Length == 0 ? word : current + " " + word;
+                if (current.Length > 0 && Raylib.MeasureTextEx(font, trial, size, spacing).X > width)
+                {
+                    result.Add(current);
+                    current = word;
+                }
+                else
+                {
+                    current = trial;
+                }
+            }
+            result.Add(current);
+        }
+        return result;
+    }
+
+    private static Color ToColor(Rgba c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return new Color(r, g, b, a);
+    }
+
+    public void Dispose() { }
+}

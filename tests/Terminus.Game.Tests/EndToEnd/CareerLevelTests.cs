@@ -1,0 +1,181 @@
+using System.Numerics;
+using Terminus.Engine;
+using Terminus.Engine.Input;
+using Terminus.Engine.Physics;
+using Terminus.Engine.Platform;
+using Terminus.Engine.Storage;
+using Terminus.Game.camera;
+using Terminus.Game.driving;
+using Terminus.Game.level;
+using Terminus.Game.services;
+using Terminus.Game.state;
+
+namespace Terminus.Game.Tests.EndToEnd;
+
+/// <summary>Whole levels played headless on the real gameplay scene, through the same operations the buttons call.</summary>
+[Collection("ClassLevel")]
+public class CareerLevelTests
+{
+    private sealed class Game
+    {
+        public Runtime Rt = null!;
+        public MemoryLogSink Log = new();
+        public ScriptedInputDevice Keys = new();
+        public Scene Scene => Rt.Scenes.Current!;
+        public GameControl Panel => Scene.FindComponent<GameControl>()!;
+        public SceneObject Bus => Scene.FindWithTag("Player")!;
+        public RigidBody Body => Bus.GetComponent<RigidBody>()!;
+        public checkparking Detector => Bus.GetComponent<checkparking>()!;
+        public GameCompleteScript Outcome => Scene.FindComponent<GameCompleteScript>()!;
+
+        public static Game Start(int level, bool career = true, int vehicle = 0, int seed = 7)
+        {
+            ClassLevelState.ResetAll();
+            var g = new Game();
+            var log = new Log();
+            log.AddSink(g.Log);
+            var store = new MemoryProgressStore();
+            store.SetInt("levelno", level);
+            store.SetInt("vehicle", vehicle);
+            store.SetInt("unlocklevelno", level);
+            Constants.ModeSelection = career;
+            g.Rt = GameRuntime.Create(new GameRuntimeOptions
+            {
+                Seed = seed, Log = log, Store = store, Input = g.Keys,
+                Ads = new AdHostOptions { Mode = AdMode.Off, AdvanceWithFrames = false },
+            });
+            g.Rt.Scenes.LoadImmediately(SceneOrder.GameplayScene);
+            g.Rt.RunFrames(3);
+            return g;
+        }
+
+        /// <summary>Taps a key for two frames, as a player would.</summary>
+        public void Tap(Key k)
+        {
+            Keys.Hold(k);
+            Rt.RunFrames(2);
+            Keys.Release(k);
+            Rt.RunFrames(2);
+        }
+
+        /// <summary>Puts the bus some metres short of a spot, lined up with its bay, at rest.</summary>
+        public void PlaceBefore(SceneObject spot, float metres)
+        {
+            var t = spot.Transform;
+            Body.Velocity = Vector3.Zero;
+            Body.AngularVelocity = Vector3.Zero;
+            Bus.Transform.SetPositionAndRotation(t.Position - t.Forward * metres + new Vector3(0, 0.1f, 0), t.Rotation);
+            Rt.RunFrames(30);
+            foreach (var o in Scene.AllObjects().Where(o => o.ActiveInHierarchy && o.CompareTag("Finish") && Vector3.Distance(o.Transform.Position, Bus.Transform.Position) < 9f))
+                Console.WriteLine($"DBG near {o.Name} {o.Parent?.Name} {o.Transform.Position} bus {Bus.Transform.Position} spot {t.Position}");
+            Assert.Equal(1f, Rt.Clock.TimeScale);
+        }
+
+        /// <summary>Drives in with the pedal operations and stops over the bay.</summary>
+        public void DriveInto(SceneObject spot)
+        {
+            for (int i = 0; i < 60 * 30 && Detector.FlagsUp < 4; i++)
+            {
+                var t = spot.Transform;
+                float along = Vector3.Dot(t.Position - Bus.Transform.Position, t.Forward);
+                float speed = Body.Velocity.Length();
+                if (along > 1.2f && speed < 2.5f) Panel.RaceButtonPressed();
+                else if (along > 0.5f) Panel.RaceButtonReleased();
+                else Panel.BreakButtonPressed();
+                Rt.RunFrames(1);
+            }
+            Panel.BreakButtonPressed();
+            Rt.RunFrames(10);
+            var tt = spot.Transform;
+            Console.WriteLine($"DBG spot {tt.Position} fwd {tt.Forward} bus {Bus.Transform.Position} fwd {Bus.Transform.Forward} flags {Detector.FlagsUp} v {Body.Velocity}");
+        }
+
+        public SceneObject PickUpStop() =>
+            Scene.Roots.Concat(Scene.AllObjects()).First(o => o.ActiveInHierarchy && o.FindChild("passenger") is not null
+                && o.GetChild(0) is { ActiveSelf: true } && o != LevelManager.lastparking);
+    }
+
+    [Fact]
+    public void Level_5_with_three_passengers_plays_from_objective_to_complete()
+    {
+        var g = Game.Start(level: 5);
+        var objective = g.Panel.ObjectiveDialoge!;
+        Assert.True(objective.ActiveSelf);
+        g.Tap(Key.Enter);           // objective confirmed
+        g.Tap(Key.Digit2);          // steering with buttons: the clock starts
+        Assert.True(Constants.starttime);
+        int cash = g.Rt.Store.GetInt("cash");
+
+        var stop = g.PickUpStop();
+        g.PlaceBefore(stop, 3f);
+        g.DriveInto(stop);
+        Assert.Equal(4, g.Detector.FlagsUp);
+        g.Panel.BreakButtonReleased();
+        g.Rt.RunFor(8f);
+        Assert.Equal(3, checkparking.passengerloadcount);
+        Assert.Equal(cash + 6000, g.Rt.Store.GetInt("cash"));
+        var final = LevelManager.lastparking!;
+        Assert.True(final.ActiveSelf);
+
+        g.PlaceBefore(final, 3f);
+        g.DriveInto(final);
+        g.Rt.RunFor(0.5f);
+        var rig = g.Scene.FindComponent<CameraController>()!;
+        Assert.Same(g.Bus.FindChild("campos")!.GetChild(4)!.Transform, rig.smooth!.target);
+        g.Rt.RunFor(1.5f);
+        Assert.True(g.Outcome.LevelCompDialog!.ActiveSelf);
+        Assert.Equal(6, g.Rt.Store.GetInt("levelno"));
+        Assert.Equal(6, g.Rt.Store.GetInt("unlocklevelno"));
+        Assert.True(g.Outcome.rateus_dailog!.ActiveSelf);
+        Assert.Equal(0f, g.Rt.Clock.TimeScale);
+        Assert.DoesNotContain(g.Log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void Level_2_fails_when_the_bus_drives_into_an_obstacle()
+    {
+        var g = Game.Start(level: 2);
+        g.Tap(Key.Enter);
+        g.Tap(Key.Digit2);
+        var obstacle = g.Scene.AllObjects().First(o => o.ActiveInHierarchy && o.CompareTag("Finish") && o.GetComponent<BoxCollider>() is { IsTrigger: false });
+        var p = obstacle.Transform.Position;
+        var from = p + new Vector3(0, 0, -14f);
+        g.Body.Velocity = Vector3.Zero;
+        g.Bus.Transform.SetPositionAndRotation(new Vector3(from.X, 0.2f, from.Z), Quaternion.Identity);
+        g.Panel.RaceButtonPressed();
+        for (int i = 0; i < 60 * 20 && !g.Outcome.LevelFailDialog!.ActiveSelf; i++) g.Rt.RunFrames(1);
+        Assert.True(g.Outcome.LevelFailDialog!.ActiveSelf);
+        Assert.Equal(0f, g.Rt.Clock.TimeScale);
+        Assert.Equal(2, g.Rt.Store.GetInt("levelno"));
+    }
+
+    [Fact]
+    public void Free_mode_runs_out_of_time_after_the_steering_choice()
+    {
+        var g = Game.Start(level: 3, career: false);
+        Assert.False(g.Panel.ObjectiveDialoge!.ActiveSelf);
+        g.Panel.ButtonControl();
+        g.Rt.RunFor(575f, 0.1f);
+        Assert.False(g.Outcome.LevelFailDialog!.ActiveSelf);
+        g.Rt.RunFor(10f, 0.1f);
+        Assert.True(g.Outcome.LevelFailDialog!.ActiveSelf);
+        Assert.Equal(0f, g.Rt.Clock.TimeScale);
+    }
+
+    [Fact]
+    public void The_same_seed_plays_the_same_level_twice()
+    {
+        static string Run()
+        {
+            var g = Game.Start(level: 4, seed: 99);
+            g.Tap(Key.Enter);
+            g.Tap(Key.Digit2);
+            g.Panel.RaceButtonPressed();
+            g.Keys.Hold(Key.D);
+            g.Rt.RunFor(6f);
+            var p = g.Bus.Transform.Position;
+            return FormattableString.Invariant($"{p.X:F4} {p.Y:F4} {p.Z:F4} {g.Bus.Transform.Yaw:F3} {LevelManager.lastparking!.Name} {g.Rt.Store.GetInt("cash")}");
+        }
+        Assert.Equal(Run(), Run());
+    }
+}
