@@ -10,6 +10,7 @@ public static class Program
     {
         ["frameloop"] = FrameLoopBench.Run,
         ["physics"] = () => PhysicsBench.Run(5000),
+        ["town"] = TownBench.Run,
     };
 
     public static int Main(string[] args)

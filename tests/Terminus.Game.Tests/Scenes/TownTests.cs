@@ -166,6 +166,25 @@ public class TownContentTests : IClassFixture<TownContentTests.Built>
         }
     }
 
+    [Theory]
+    [MemberData(nameof(StartIndexes))]
+    public void No_start_point_lies_on_a_traffic_cars_route(int index)
+    {
+        var at = Town.BusPos.GetChild(index)!.Transform.Position;
+        foreach (var car in Town.TrafficCars)
+        {
+            var loop = car.GetComponent<NavigationAgent>()!.Waypoints;
+            for (int i = 0; i < loop.Count; i++)
+            {
+                var a = loop[i];
+                var b = loop[(i + 1) % loop.Count];
+                var ab = b - a;
+                float t = Math.Clamp(Vector3.Dot(at - a, ab) / ab.LengthSquared(), 0f, 1f);
+                Assert.True(Vector3.Distance(at, a + ab * t) > Layout.LaneWidth - 0.5f, $"start {index} is on the route of {car.Name}");
+            }
+        }
+    }
+
     [Fact]
     public void There_are_two_four_way_and_one_three_way_crossroads_at_least()
     {
@@ -223,6 +242,24 @@ public class TownContentTests : IClassFixture<TownContentTests.Built>
         }
         Assert.False(Town.Rain.ActiveSelf);
         Assert.NotNull(Town.Rain.GetComponent<RainEffect>());
+    }
+
+    [Fact]
+    public void No_rain_zone_covers_a_bay_or_its_waiting_people_whose_rays_it_would_catch()
+    {
+        foreach (var zone in Town.RainZones)
+        {
+            var (min, max) = TownRig.Bounds(zone.GetComponent<BoxCollider>()!);
+            foreach (var spot in rig.Spots)
+            {
+                var group = spot.FindChild("passenger")!;
+                var points = group.Children.Select(p => p.Transform.Position).Append(spot.Transform.Position)
+                    .Append(spot.Transform.TransformPoint(new Vector3(0, 0, Layout.BayLength / 2f)))
+                    .Append(spot.Transform.TransformPoint(new Vector3(0, 0, -Layout.BayLength / 2f)));
+                foreach (var p in points)
+                    Assert.False(p.X > min.X - 1f && p.X < max.X + 1f && p.Z > min.Z - 1f && p.Z < max.Z + 1f, $"{spot.Name} lies in a rain zone");
+            }
+        }
     }
 
     [Fact]

@@ -76,6 +76,9 @@ public static class TownBuilder
     /// <summary>How far before and after a block's corner a traffic car's waypoints sit, rounding the turn.</summary>
     private const float CornerCut = 2f;
 
+    /// <summary>The shipped town.</summary>
+    public static Town Build(Scene scene) => Build(scene, TownMaps.LoadDefault());
+
     public static Town Build(Scene scene, TownMap map)
     {
         ArgumentNullException.ThrowIfNull(scene);

@@ -37,7 +37,12 @@ internal static class TownPalette
     public static readonly Material Kerb = Material.Solid(new Rgba(0.84f, 0.83f, 0.8f));
     public static readonly Material Plaza = Material.Patterned(new Rgba(0.78f, 0.72f, 0.62f), TexturePattern.Checker, new Rgba(0.7f, 0.64f, 0.55f), 2f);
 
-    public static readonly Material Roof = Material.Solid(new Rgba(0.3f, 0.3f, 0.33f));
+    public static readonly Material[] Roofs =
+    [
+        Material.Solid(new Rgba(0.3f, 0.3f, 0.33f)),
+        Material.Solid(new Rgba(0.45f, 0.43f, 0.4f)),
+        Material.Solid(new Rgba(0.58f, 0.57f, 0.55f)),
+    ];
     public static readonly Material RoofTile = Material.Solid(new Rgba(0.55f, 0.27f, 0.2f));
     public static readonly Material Shopfront = Material.Patterned(new Rgba(0.22f, 0.24f, 0.27f), TexturePattern.Windows, new Rgba(0.55f, 0.7f, 0.78f), 2.6f);
 

@@ -10,8 +10,8 @@ namespace Terminus.Game.content.town;
 /// </summary>
 internal static class TownPreview
 {
-    /// <summary>Viewpoints: 0 over the town from the south-west, 1 down a street at a bus stop, 2 at a crossroad.</summary>
-    public const int Views = 3;
+    /// <summary>Viewpoints: 0 over the town, 1 down a street at a bus stop, 2 at a crossroad, 3 a stop's waiting people.</summary>
+    public const int Views = 4;
 
     public static SceneDefinition Definition(int view = 0) => new("TownPreview", s => Build(s, view));
 
@@ -40,6 +40,12 @@ internal static class TownPreview
                     var spot = town.ParkingPos.GetChild(0)!.Transform;
                     var eye = spot.Position - spot.Forward * 16f - spot.Right * 3f + new Vector3(0, 5.5f, 0);
                     return (eye, spot.Position + spot.Forward * 10f + new Vector3(0, 1.5f, 0));
+                }
+            case 3:
+                {
+                    var spot = town.ParkingPos.GetChild(3)!.Transform;
+                    var eye = spot.Position + spot.Right * 3.5f + spot.Forward * 9f + new Vector3(0, 2.2f, 0);
+                    return (eye, spot.Position + spot.Right * 2.2f + spot.Forward * 1f + new Vector3(0, 1f, 0));
                 }
             case 2:
                 {

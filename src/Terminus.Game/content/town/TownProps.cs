@@ -22,9 +22,18 @@ internal static class TownProps
         trunk.AddComponent(new BoxCollider { Size = new Vector3(1.2f, 1f, 1.2f) });
         trunk.Tag = Finish;
         var leaves = P.Leaves[variety % P.Leaves.Length];
-        Shape(t, "Crown", PrimitiveShape.Sphere, new Vector3(0, height + crown * 0.35f, 0), new Vector3(crown, crown * 0.9f, crown), leaves);
-        if (variety % 2 == 0)
-            Shape(t, "Crown2", PrimitiveShape.Sphere, new Vector3(crown * 0.22f, height + crown * 0.75f, -crown * 0.15f), new Vector3(crown * 0.65f), leaves);
+        if (variety % 3 == 0)
+        {
+            // A fir: two stacked cones, darker, and cheap to draw.
+            Shape(t, "Crown", PrimitiveShape.Cone, new Vector3(0, height + crown * 0.55f, 0), new Vector3(crown * 0.95f, crown * 1.4f, crown * 0.95f), P.Leaves[2]);
+            Shape(t, "Crown2", PrimitiveShape.Cone, new Vector3(0, height + crown * 1.3f, 0), new Vector3(crown * 0.7f, crown * 1.1f, crown * 0.7f), P.Leaves[2]);
+        }
+        else
+        {
+            Shape(t, "Crown", PrimitiveShape.Sphere, new Vector3(0, height + crown * 0.35f, 0), new Vector3(crown, crown * 0.9f, crown), leaves);
+            if (variety % 4 == 1)
+                Shape(t, "Crown2", PrimitiveShape.Sphere, new Vector3(crown * 0.22f, height + crown * 0.75f, -crown * 0.15f), new Vector3(crown * 0.65f), leaves);
+        }
         return t;
     }
 
@@ -63,7 +72,8 @@ internal static class TownProps
         Box(s, "BackPanel", new Vector3(0.65f, 1.35f, 0), new Vector3(0.05f, 2.2f, 3.9f), P.ShelterGlass);
         Box(s, "SideFront", new Vector3(0.1f, 1.35f, 1.95f), new Vector3(1.1f, 2.2f, 0.05f), P.ShelterGlass);
         Box(s, "SideBack", new Vector3(0.1f, 1.35f, -1.95f), new Vector3(1.1f, 2.2f, 0.05f), P.ShelterGlass);
-        Box(s, "Posts", new Vector3(0.65f, 1.3f, 0), new Vector3(0.1f, 2.6f, 4.1f), P.Metal);
+        Box(s, "PostFront", new Vector3(0.65f, 1.3f, 2f), new Vector3(0.1f, 2.6f, 0.1f), P.Metal);
+        Box(s, "PostBack", new Vector3(0.65f, 1.3f, -2f), new Vector3(0.1f, 2.6f, 0.1f), P.Metal);
         Box(s, "Seat", new Vector3(0.35f, 0.45f, 0), new Vector3(0.45f, 0.08f, 2.6f), P.Wood);
         Box(s, "Advert", new Vector3(0.62f, 1.35f, -1.1f), new Vector3(0.04f, 1.6f, 1.1f), P.Awnings[2]);
         return s;
@@ -130,9 +140,10 @@ internal static class TownProps
         }
         else
         {
-            Box(b, "Roof", new Vector3(0, height + 0.2f, 0), new Vector3(w + 0.3f, 0.4f, d + 0.3f), P.Roof);
+            var roof = P.Roofs[(h >> 20) % (uint)P.Roofs.Length];
+            Box(b, "Roof", new Vector3(0, height + 0.2f, 0), new Vector3(w + 0.3f, 0.4f, d + 0.3f), roof);
             if (((h >> 15) & 1) == 0)
-                Box(b, "RoofUnit", new Vector3(w * 0.2f, height + 1.2f, -d * 0.15f), new Vector3(w * 0.3f, 1.6f, d * 0.3f), P.Roof);
+                Box(b, "RoofUnit", new Vector3(w * 0.2f, height + 1.2f, -d * 0.15f), new Vector3(w * 0.3f, 1.6f, d * 0.3f), P.Roofs[0]);
         }
         if (shopSide is { } side)
         {

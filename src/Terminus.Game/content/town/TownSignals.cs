@@ -61,7 +61,7 @@ internal static class TownSignals
             pole.Tag = Finish;
             Box(head, "Housing", new Vector3(0, 3.15f, 0.02f), new Vector3(0.42f, 1.3f, 0.26f), P.DarkMetal);
             for (int i = 0; i < 3; i++)
-                Shape(head, "Lens", PrimitiveShape.Sphere, new Vector3(0, LampHeights[i], 0.13f), new Vector3(0.26f, 0.26f, 0.1f), P.DarkLens);
+                Box(head, "Lens", new Vector3(0, LampHeights[i], 0.14f), new Vector3(0.26f, 0.26f, 0.04f), P.DarkLens);
             heads++;
         }
         return new TownCrossroad(cross, heads, column, row);
