@@ -131,6 +131,36 @@ public class CareerLevelTests
     }
 
     [Fact]
+    public void The_keyboard_drives_steers_brakes_and_pauses_the_bus()
+    {
+        var g = Game.Start(level: 1);
+        g.Tap(Key.Enter);
+        g.Tap(Key.Digit2);
+        float yaw0 = g.Bus.Transform.Yaw;
+        g.Keys.Hold(Key.W);
+        g.Rt.RunFor(3f);
+        Assert.True(g.Body.Velocity.Length() > 1.5f, $"speed {g.Body.Velocity.Length()}");
+        g.Keys.Hold(Key.D);
+        g.Rt.RunFor(0.4f);
+        var car = g.Bus.GetComponent<CarController>()!;
+        Assert.True(car.CurrentSteerAngle > 0f, "D steers right");
+        g.Keys.Release(Key.W, Key.D);
+        g.Rt.RunFor(0.5f);
+        Assert.True(Angles.DeltaAngle(yaw0, g.Bus.Transform.Yaw) > 0.2f, "the bus turned right");
+        g.Keys.Hold(Key.Space);
+        g.Rt.RunFor(3f);
+        Assert.True(g.Body.Velocity.Length() < 0.1f, $"speed {g.Body.Velocity.Length()} ts {g.Rt.Clock.TimeScale} brake {g.Panel.VehicleControls!.ApplyBreak} log {string.Join("|", g.Log.Lines())}");
+        g.Keys.Release(Key.Space);
+        g.Tap(Key.Escape);
+        Assert.Equal(0f, g.Rt.Clock.TimeScale);
+        Assert.True(g.Panel.pauseDialoge!.ActiveSelf);
+        g.Tap(Key.Escape);
+        Assert.Equal(1f, g.Rt.Clock.TimeScale);
+        Assert.False(g.Panel.pauseDialoge.ActiveSelf);
+        Assert.DoesNotContain(g.Log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
     public void Level_2_fails_when_the_bus_drives_into_an_obstacle()
     {
         var g = Game.Start(level: 2);
