@@ -131,6 +131,33 @@ public class CareerLevelTests
     }
 
     [Fact]
+    public void The_menus_lead_from_the_main_menu_into_career_level_1_and_back()
+    {
+        var g = Game.Start(level: 0);
+        g.Rt.Store.SetInt("unlocklevelno", 1);
+        g.Rt.Scenes.Load(SceneOrder.MainMenuScene);
+        g.Rt.RunFrames(3);
+        Assert.Equal(SceneOrder.MainMenuScene, g.Rt.Scenes.CurrentIndex);
+        g.Tap(Key.Enter);   // play
+        Assert.Equal(SceneOrder.VehicleSelectScene, g.Rt.Scenes.CurrentIndex);
+        Assert.Equal(1, g.Rt.Store.GetInt("vehicle0lock"));
+        g.Tap(Key.Enter);   // drive the chosen bus
+        g.Tap(Key.Digit1);  // career
+        Assert.Equal(SceneOrder.LevelSelectScene, g.Rt.Scenes.CurrentIndex);
+        Assert.True(Constants.ModeSelection);
+        g.Tap(Key.Enter);   // the newest open level
+        Assert.Equal(SceneOrder.GameplayScene, g.Rt.Scenes.CurrentIndex);
+        Assert.Equal(1, g.Rt.Store.GetInt("levelno"));
+        Assert.Equal(1, LevelManager.passenger);
+        g.Tap(Key.Enter);
+        g.Tap(Key.Digit2);
+        g.Tap(Key.Escape);  // pause
+        g.Tap(Key.M);       // main menu
+        Assert.Equal(SceneOrder.MainMenuScene, g.Rt.Scenes.CurrentIndex);
+        Assert.Equal(1f, g.Rt.Clock.TimeScale);
+    }
+
+    [Fact]
     public void The_keyboard_drives_steers_brakes_and_pauses_the_bus()
     {
         var g = Game.Start(level: 1);
