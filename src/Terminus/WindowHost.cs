@@ -54,7 +54,14 @@ public static class WindowHost
                 Raylib.BeginDrawing();
                 int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
                 renderer.Draw(sw, sh);
-                if (ads is not null) AdOverlayDrawer.Draw(ads, sw, sh);
+                if (ads is not null)
+                {
+                    // Flat 2D on top of everything; the 3D pass leaves face culling on.
+                    Rlgl.DisableBackfaceCulling();
+                    AdOverlayDrawer.Draw(ads, sw, sh);
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.EnableBackfaceCulling();
+                }
                 frames++;
                 bool last_ = options.Frames is int n && frames >= n;
                 if (last_ && options.Screenshot is not null)
