@@ -43,16 +43,7 @@ internal static class TownBench
         var world = PhysicsWorld.Of(rt)!;
 
         rt.RunFrames(warmup);
-        var times = new double[frames];
-        long allocBefore = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < frames; i++)
-        {
-            long t0 = Stopwatch.GetTimestamp();
-            rt.Frame(1f / 60f);
-            times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
-        Array.Sort(times);
+        var (times, allocated) = Stats.TimeFrames(rt, frames);
         Stats.Print(new Dictionary<string, object>
         {
             ["scenario"] = "town",
