@@ -68,20 +68,48 @@ public sealed class ConsoleLogSink(LogLevel minimum) : ILogSink
     };
 }
 
-/// <summary>Appends every line to a file; if the file cannot be written it goes quiet.</summary>
+/// <summary>
+/// Writes every line to a file, fresh for each run; if the file cannot be written it goes quiet. The file is held
+/// exclusively, so a second game running on the same folder writes beside it instead of wiping the first one's log.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
     private StreamWriter? writer;
 
+    private int lockFd = -1;
+
     public FileLogSink(string path)
+    {
+        Path = path;
+        writer = TryOpen(path, ref lockFd);
+        if (writer is null)
+        {
+            Path = System.IO.Path.ChangeExtension(path, $"{Environment.ProcessId}.log");
+            writer = TryOpen(Path, ref lockFd);
+        }
+    }
+
+    /// <summary>The file actually written.</summary>
+    public string Path { get; }
+
+    private static StreamWriter? TryOpen(string path, ref int lockFd)
     {
         try
         {
-            writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+            if (Storage.NativeFiles.Supported)
+            {
+                // Empty the file only once its lock is ours: another run may still be writing it.
+                if (Storage.NativeFiles.TryLock(path + ".lock", out int fd, out _) != Storage.NativeFiles.LockResult.Taken) return null;
+                lockFd = fd;
+            }
+            var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite);
+            return new StreamWriter(stream) { AutoFlush = true };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            writer = null;
+            Storage.NativeFiles.Release(lockFd);
+            lockFd = -1;
+            return null;
         }
     }
 
@@ -104,5 +132,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
     {
         writer?.Dispose();
         writer = null;
+        Storage.NativeFiles.Release(lockFd);
+        lockFd = -1;
     }
 }

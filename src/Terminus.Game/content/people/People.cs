@@ -32,7 +32,7 @@ public static class People
         var skin = Material.Solid(Skins[Math.Abs(look / 3) % Skins.Length]);
 
         var body = root.CreateChild("Body");
-        Part(body, "Torso", PrimitiveShape.Capsule, new Vector3(0, 1.15f, 0), new Vector3(0.42f, 0.62f, 0.28f), shirt);
+        Part(body, "Torso", PrimitiveShape.Capsule, new Vector3(0, 1.15f, 0), new Vector3(0.42f, 0.31f, 0.28f), shirt);
         Part(body, "Head", PrimitiveShape.Sphere, new Vector3(0, 1.6f, 0), new Vector3(0.24f), skin);
         Limb(root, "LegL", new Vector3(-0.11f, 0.85f, 0), 0.82f, 0.15f, Trousers);
         Limb(root, "LegR", new Vector3(0.11f, 0.85f, 0), 0.82f, 0.15f, Trousers);
