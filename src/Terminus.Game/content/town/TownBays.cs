@@ -85,13 +85,16 @@ internal static class TownBays
         float strip = TownGrid.StripWidth(map);
         float len = Layout.BayLength;
         var marker = spot.CreateChild("Marker");
+        // The painted outline and cones blink; the pads beside them stay put, since hiding them would end the overlap.
+        var outline = marker.CreateChild("Outline");
+        outline.AddComponent(new Animation { PlayAutomatically = true }).AddClip(AnimationClips.Blink(period: 0.9f, duty: 0.65f), makeDefault: true);
         float x = strip / 2f - 0.2f, z = len / 2f - 0.25f;
-        Box(marker, "Left", new Vector3(-x, 0.03f, 0), new Vector3(0.12f, 0.03f, 2f * z), P.StopMarker, isStatic: false);
-        Box(marker, "Right", new Vector3(x, 0.03f, 0), new Vector3(0.12f, 0.03f, 2f * z), P.StopMarker, isStatic: false);
-        Box(marker, "Front", new Vector3(0, 0.03f, z), new Vector3(2f * x, 0.03f, 0.12f), P.StopMarker, isStatic: false);
-        Box(marker, "Rear", new Vector3(0, 0.03f, -z), new Vector3(2f * x, 0.03f, 0.12f), P.StopMarker, isStatic: false);
+        Box(outline, "Left", new Vector3(-x, 0.03f, 0), new Vector3(0.12f, 0.03f, 2f * z), P.StopMarker, isStatic: false);
+        Box(outline, "Right", new Vector3(x, 0.03f, 0), new Vector3(0.12f, 0.03f, 2f * z), P.StopMarker, isStatic: false);
+        Box(outline, "Front", new Vector3(0, 0.03f, z), new Vector3(2f * x, 0.03f, 0.12f), P.StopMarker, isStatic: false);
+        Box(outline, "Rear", new Vector3(0, 0.03f, -z), new Vector3(2f * x, 0.03f, 0.12f), P.StopMarker, isStatic: false);
         foreach (var (cx, cz) in new[] { (-x, z), (x, z), (-x, -z), (x, -z) })
-            Shape(marker, "Cone", PrimitiveShape.Cone, new Vector3(cx, 0.35f, cz), new Vector3(0.32f, 0.7f, 0.32f), P.StopMarker, isStatic: false);
+            Shape(outline, "Cone", PrimitiveShape.Cone, new Vector3(cx, 0.35f, cz), new Vector3(0.32f, 0.7f, 0.32f), P.StopMarker, isStatic: false);
         Pads(marker);
 
         var sign = spot.CreateChild("Sign");
