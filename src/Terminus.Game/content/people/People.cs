@@ -57,6 +57,7 @@ public static class People
     {
         var joint = parent.CreateChild(name);
         joint.Transform.LocalPosition = pivot;
-        Part(joint, name + "Mesh", PrimitiveShape.Capsule, new Vector3(0, -length / 2f, 0), new Vector3(thickness, length, thickness), m);
+        // The capsule primitive is twice as tall as it is wide, so half the length as its height scale.
+        Part(joint, name + "Mesh", PrimitiveShape.Capsule, new Vector3(0, -length / 2f, 0), new Vector3(thickness, length / 2f, thickness), m);
     }
 }
