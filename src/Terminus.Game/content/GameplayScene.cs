@@ -63,7 +63,8 @@ public static class GameplayScene
             TimeUpDialog = hud.TimeUp,
             rateus_dailog = hud.Rate,
         });
-        s.CreateObject("Timer").AddComponent(new TimeerScript { time = hud.Clock, gamecond = outcome, controls = hud.Controls });
+        var timer = s.CreateObject("Timer").AddComponent(new TimeerScript { time = hud.Clock, gamecond = outcome, controls = hud.Controls });
+        hud.Fail.AddComponent(new FailReason { body = hud.FailBody, timer = timer });
 
         // Level setup runs when it is created, so it comes before the bus spawner in every case.
         s.CreateObject("LevelManager").AddComponent(new LevelManager

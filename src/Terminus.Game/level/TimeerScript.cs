@@ -15,6 +15,9 @@ public sealed class TimeerScript : Behaviour
     public SceneObject? controls;
     private bool ranOut;
 
+    /// <summary>True once the clock has run out in this scene.</summary>
+    public bool RanOut => ranOut;
+
     protected override void OnStart() => settime();
 
     public void settime()

@@ -203,6 +203,7 @@ public class CareerLevelTests
         Assert.True(g.Outcome.LevelFailDialog!.ActiveSelf);
         Assert.Equal(0f, g.Rt.Clock.TimeScale);
         Assert.Equal(2, g.Rt.Store.GetInt("levelno"));
+        Assert.Contains("obstacle", FailText(g));
     }
 
     [Fact]
@@ -215,8 +216,12 @@ public class CareerLevelTests
         Assert.False(g.Outcome.LevelFailDialog!.ActiveSelf);
         g.Rt.RunFor(10f, 0.1f);
         Assert.True(g.Outcome.LevelFailDialog!.ActiveSelf);
+        Assert.Contains("clock ran out", FailText(g));
         Assert.Equal(0f, g.Rt.Clock.TimeScale);
     }
+
+    private static string FailText(Game g) =>
+        g.Outcome.LevelFailDialog!.GetComponent<FailReason>()!.body!.Content;
 
     [Fact]
     public void The_same_seed_plays_the_same_level_twice()

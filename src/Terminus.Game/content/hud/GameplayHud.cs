@@ -31,6 +31,7 @@ public sealed class GameplayHud
     public required SceneObject TimeUp { get; init; }
     public required SceneObject Rate { get; init; }
     public required Text Toast { get; init; }
+    public required Text FailBody { get; init; }
     public required Text Guide { get; init; }
     public required ButtonShortcuts Shortcuts { get; init; }
 
@@ -125,7 +126,7 @@ public sealed class GameplayHud
         var compRestart = Ui.Button(compCard, "restart", "Restart", Anchor.Bottom, new Vector2(200, 56), new Vector2(-110, -36), Ui.Neutral, "R", 22);
         var compMenu = Ui.Button(compCard, "menu", "Main menu", Anchor.Bottom, new Vector2(200, 56), new Vector2(110, -36), Ui.PanelLight, "M", 22);
 
-        var (fail, failCard, _) = Ui.Dialog(canvasObj, "levelfail", "Level failed", "The bus hit an obstacle or the clock ran out.", new Vector2(620, 340));
+        var (fail, failCard, failBody) = Ui.Dialog(canvasObj, "levelfail", "Level failed", "The bus hit an obstacle or the clock ran out.", new Vector2(620, 340));
         var failRestart = Ui.Button(failCard, "restart", "Try again", Anchor.Bottom, new Vector2(220, 60), new Vector2(-120, -30), Ui.Go, "Enter");
         var failMenu = Ui.Button(failCard, "menu", "Main menu", Anchor.Bottom, new Vector2(200, 60), new Vector2(120, -30), Ui.PanelLight, "M", 22);
 
@@ -189,6 +190,7 @@ public sealed class GameplayHud
             TimeUp = timeUp,
             Rate = rate,
             Toast = toast,
+            FailBody = failBody,
             Guide = guide,
             Shortcuts = shortcuts,
         };
