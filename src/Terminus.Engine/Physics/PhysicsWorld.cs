@@ -67,6 +67,8 @@ public sealed class PhysicsWorld : IPhysicsStepper
     private JBody? rayExcludeBody;
     private bool rayIncludeTriggers;
 
+    private RigidBody[] substepBodies = new RigidBody[16];
+    private int substepCount;
     private int nextId = 1;
     private bool ownersDirty;
     private int structureVersion = -1;
@@ -399,7 +401,15 @@ public sealed class PhysicsWorld : IPhysicsStepper
             c.TransformVersion = t.Version;
         }
         if (!pushBodies) return;
-        for (int i = 0; i < bodies.Count; i++) PushTransform(bodies[i]);
+        // The substeps only care about dynamic bodies; gathering them once saves walking them all four times.
+        if (substepBodies.Length < bodies.Count) substepBodies = new RigidBody[Math.Max(bodies.Count, substepBodies.Length * 2)];
+        substepCount = 0;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            PushTransform(rb);
+            if (!rb.IsKinematic) substepBodies[substepCount++] = rb;
+        }
     }
 
     private void ResolveOwners()
@@ -621,10 +631,9 @@ public sealed class PhysicsWorld : IPhysicsStepper
     private void OnPreSubStep(TimeStep step)
     {
         float dt = step.SubstepDt;
-        for (int i = 0; i < bodies.Count; i++)
+        for (int i = 0; i < substepCount; i++)
         {
-            var rb = bodies[i];
-            if (rb.IsKinematic) continue;
+            var rb = substepBodies[i];
             var b = rb.Jitter!;
             if (rb.PendingForce != Vector3.Zero && b.IsActive)
             {
