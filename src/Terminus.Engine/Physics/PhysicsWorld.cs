@@ -193,9 +193,11 @@ public sealed class PhysicsWorld : IPhysicsStepper
 
     private bool RayPre(IDynamicTreeProxy proxy)
     {
-        if (proxy is not RigidBodyShape rs || rs is not IColliderShape cs) return false;
+        // Wheels ask this of every candidate on every substep: cheap checks first, the interface cast last.
+        if (proxy is not RigidBodyShape rs) return false;
         if (rayExcludeBody is not null && rs.RigidBody == rayExcludeBody) return false;
-        if (!rayIncludeTriggers && cs.Owner.IsTrigger) return false;
+        if (!rayIncludeTriggers && rs is TriggerShape) return false;
+        if (rs is not IColliderShape cs) return false;
         var f = rayUserFilter;
         return f is null || f(cs.Owner);
     }
