@@ -78,6 +78,16 @@ internal sealed class ColliderShape(Collider owner, RigidBodyShape inner, Jitter
     public Collider Owner { get; } = owner;
 }
 
+/// <summary>
+/// Every trigger's shape, whatever its offset: a sealed type lets the broadphase filter, which runs for every
+/// overlapping pair every step, tell triggers apart with one type check instead of an interface cast.
+/// </summary>
+internal sealed class TriggerShape(Collider owner, RigidBodyShape inner, Jitter2.LinearMath.JVector translation, Jitter2.LinearMath.JMatrix rotation)
+    : TransformedShape(inner, translation, rotation), IColliderShape
+{
+    public Collider Owner { get; } = owner;
+}
+
 internal sealed class ColliderBox(Collider owner, Vector3 size) : BoxShape(size.X, size.Y, size.Z), IColliderShape
 {
     public Collider Owner { get; } = owner;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -35,12 +36,22 @@ public sealed class PhysicsWorld : IPhysicsStepper
     private readonly List<Collider> colliders = new();
     private readonly List<Collider> statics = new();
     private readonly List<Collider> triggers = new();
+    // The statics whose objects are not marked static: the only ones whose transforms need watching. Walking
+    // every static collider each step cost more than the rest of the sync.
+    private readonly List<Collider> followedStatics = new();
+    private bool followedDirty = true;
+    private int staticFlagsSeen;
     private readonly List<WheelCollider> wheels = new();
     private readonly Dictionary<ulong, Collider> byShapeId = new();
 
     private ProxySink candidates = new(64);
     private (RigidBodyShape Shape, JBoundingBox Box)[] moving = new (RigidBodyShape, JBoundingBox)[64];
     private int movingCount;
+    // The same boxes, one array per bound, so a static trigger sweeps several of them per comparison.
+    // Padded by one vector so the last, partial load stays inside the array.
+    private float[] movingMinX = new float[64 + Lanes], movingMinY = new float[64 + Lanes], movingMinZ = new float[64 + Lanes];
+    private float[] movingMaxX = new float[64 + Lanes], movingMaxY = new float[64 + Lanes], movingMaxZ = new float[64 + Lanes];
+    private const int Lanes = 4;
     private HashSet<long> overlapNow = new();
     private HashSet<long> overlapBefore = new();
     private readonly Dictionary<long, PhysicsEvent> overlapPairs = new();
@@ -56,6 +67,8 @@ public sealed class PhysicsWorld : IPhysicsStepper
     private JBody? rayExcludeBody;
     private bool rayIncludeTriggers;
 
+    private RigidBody[] substepBodies = new RigidBody[16];
+    private int substepCount;
     private int nextId = 1;
     private bool ownersDirty;
     private int structureVersion = -1;
@@ -180,9 +193,11 @@ public sealed class PhysicsWorld : IPhysicsStepper
 
     private bool RayPre(IDynamicTreeProxy proxy)
     {
-        if (proxy is not RigidBodyShape rs || rs is not IColliderShape cs) return false;
+        // Wheels ask this of every candidate on every substep: cheap checks first, the interface cast last.
+        if (proxy is not RigidBodyShape rs) return false;
         if (rayExcludeBody is not null && rs.RigidBody == rayExcludeBody) return false;
-        if (!rayIncludeTriggers && cs.Owner.IsTrigger) return false;
+        if (!rayIncludeTriggers && rs is TriggerShape) return false;
+        if (rs is not IColliderShape cs) return false;
         var f = rayUserFilter;
         return f is null || f(cs.Owner);
     }
@@ -326,6 +341,7 @@ public sealed class PhysicsWorld : IPhysicsStepper
             world.Remove(c.StaticHost);
             c.StaticHost = null;
             statics.Remove(c);
+            followedDirty = true;
         }
         DropTrigger(c);
     }
@@ -367,10 +383,18 @@ public sealed class PhysicsWorld : IPhysicsStepper
             var rb = bodies[i];
             if (rb.ShapesDirty) RebuildBody(rb);
         }
-        for (int i = 0; i < statics.Count; i++)
+        int staticFlags = SceneObject.StaticFlagChanges;
+        if (followedDirty || staticFlags != staticFlagsSeen)
         {
-            var c = statics[i];
-            if (c.Object.IsStatic) continue;
+            followedDirty = false;
+            staticFlagsSeen = staticFlags;
+            followedStatics.Clear();
+            for (int i = 0; i < statics.Count; i++)
+                if (!statics[i].Object.IsStatic) followedStatics.Add(statics[i]);
+        }
+        for (int i = 0; i < followedStatics.Count; i++)
+        {
+            var c = followedStatics[i];
             var t = c.Transform;
             if (t.Version == c.TransformVersion) continue;
             var host = c.StaticHost!;
@@ -379,7 +403,15 @@ public sealed class PhysicsWorld : IPhysicsStepper
             c.TransformVersion = t.Version;
         }
         if (!pushBodies) return;
-        for (int i = 0; i < bodies.Count; i++) PushTransform(bodies[i]);
+        // The substeps only care about dynamic bodies; gathering them once saves walking them all four times.
+        if (substepBodies.Length < bodies.Count) substepBodies = new RigidBody[Math.Max(bodies.Count, substepBodies.Length * 2)];
+        substepCount = 0;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            PushTransform(rb);
+            if (!rb.IsKinematic) substepBodies[substepCount++] = rb;
+        }
     }
 
     private void ResolveOwners()
@@ -457,6 +489,7 @@ public sealed class PhysicsWorld : IPhysicsStepper
         c.TransformVersion = t.Version;
         byShapeId[shape.ShapeId] = c;
         statics.Add(c);
+        followedDirty = true;
         Subscribe(host);
     }
 
@@ -512,7 +545,9 @@ public sealed class PhysicsWorld : IPhysicsStepper
     {
         bool centred = offset.LengthSquared() < 1e-12f;
         bool aligned = MathF.Abs(rotation.W) > 1f - 1e-7f;
-        if (centred && aligned) return inner;
+        if (centred && aligned)
+            return c.IsTrigger ? new TriggerShape(c, inner, JVector.Zero, JMatrix.Identity) : inner;
+        if (c.IsTrigger) return new TriggerShape(c, inner, offset.J(), JMatrix.CreateFromQuaternion(rotation.J()));
         return new ColliderShape(c, inner, offset.J(), JMatrix.CreateFromQuaternion(rotation.J()));
     }
 
@@ -598,10 +633,9 @@ public sealed class PhysicsWorld : IPhysicsStepper
     private void OnPreSubStep(TimeStep step)
     {
         float dt = step.SubstepDt;
-        for (int i = 0; i < bodies.Count; i++)
+        for (int i = 0; i < substepCount; i++)
         {
-            var rb = bodies[i];
-            if (rb.IsKinematic) continue;
+            var rb = substepBodies[i];
             var b = rb.Jitter!;
             if (rb.PendingForce != Vector3.Zero && b.IsActive)
             {
@@ -635,8 +669,15 @@ public sealed class PhysicsWorld : IPhysicsStepper
             {
                 var shape = list[k].Shape;
                 if (shape is null) continue;
-                if (movingCount == moving.Length) Array.Resize(ref moving, moving.Length * 2);
-                moving[movingCount++] = (shape, shape.WorldBoundingBox);
+                if (movingCount == moving.Length) GrowMoving();
+                var mb = shape.WorldBoundingBox;
+                movingMinX[movingCount] = mb.Min.X;
+                movingMinY[movingCount] = mb.Min.Y;
+                movingMinZ[movingCount] = mb.Min.Z;
+                movingMaxX[movingCount] = mb.Max.X;
+                movingMaxY[movingCount] = mb.Max.Y;
+                movingMaxZ[movingCount] = mb.Max.Z;
+                moving[movingCount++] = (shape, mb);
             }
         }
 
@@ -648,12 +689,7 @@ public sealed class PhysicsWorld : IPhysicsStepper
             var box = ts.WorldBoundingBox;
             if (t.Body is null)
             {
-                for (int k = 0; k < movingCount; k++)
-                {
-                    ref var m = ref moving[k];
-                    if (JBoundingBox.Disjoint(in box, in m.Box)) continue;
-                    TestTriggerPair(t, ts, m.Shape);
-                }
+                SweepMoving(t, ts, in box);
                 continue;
             }
             candidates.Count = 0;
@@ -669,6 +705,53 @@ public sealed class PhysicsWorld : IPhysicsStepper
             if (!overlapPairs.Remove(key, out var begin)) continue;
             events.Add(begin with { Kind = EventKind.TriggerEnd });
         }
+    }
+
+    /// <summary>
+    /// Tests a static trigger against every moving shape whose box may touch its own. The wide comparison only
+    /// rules boxes out (NaNs and touching edges pass it), so the exact box test still decides, in the same order.
+    /// </summary>
+    private void SweepMoving(Collider t, RigidBodyShape ts, in JBoundingBox box)
+    {
+        var tMinX = Vector128.Create(box.Min.X);
+        var tMinY = Vector128.Create(box.Min.Y);
+        var tMinZ = Vector128.Create(box.Min.Z);
+        var tMaxX = Vector128.Create(box.Max.X);
+        var tMaxY = Vector128.Create(box.Max.Y);
+        var tMaxZ = Vector128.Create(box.Max.Z);
+        for (int k0 = 0; k0 < movingCount; k0 += Lanes)
+        {
+            var apart = Vector128.LessThan(tMaxX, Vector128.Create(movingMinX, k0))
+                | Vector128.GreaterThan(tMinX, Vector128.Create(movingMaxX, k0))
+                | Vector128.LessThan(tMaxY, Vector128.Create(movingMinY, k0))
+                | Vector128.GreaterThan(tMinY, Vector128.Create(movingMaxY, k0))
+                | Vector128.LessThan(tMaxZ, Vector128.Create(movingMinZ, k0))
+                | Vector128.GreaterThan(tMinZ, Vector128.Create(movingMaxZ, k0));
+            uint near = ~apart.ExtractMostSignificantBits() & 0xFu;
+            while (near != 0)
+            {
+                int k = k0 + System.Numerics.BitOperations.TrailingZeroCount(near);
+                near &= near - 1;
+                if (k >= movingCount) break;
+                ref var m = ref moving[k];
+                if (JBoundingBox.Disjoint(in box, in m.Box)) continue;
+                TestTriggerPair(t, ts, m.Shape);
+            }
+        }
+    }
+
+    /// <summary>Doubles the moving-shape buffers, keeping the bound arrays a whole number of vectors long.</summary>
+    private void GrowMoving()
+    {
+        int n = moving.Length * 2;
+        Array.Resize(ref moving, n);
+        int padded = n + Lanes;
+        Array.Resize(ref movingMinX, padded);
+        Array.Resize(ref movingMinY, padded);
+        Array.Resize(ref movingMinZ, padded);
+        Array.Resize(ref movingMaxX, padded);
+        Array.Resize(ref movingMaxY, padded);
+        Array.Resize(ref movingMaxZ, padded);
     }
 
     private void TestTriggerPair(Collider t, RigidBodyShape ts, RigidBodyShape os)
@@ -878,6 +961,6 @@ public sealed class PhysicsWorld : IPhysicsStepper
     private sealed class TriggerPairFilter : IBroadPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) =>
-            !(proxyA is IColliderShape a && a.Owner.IsTrigger) && !(proxyB is IColliderShape b && b.Owner.IsTrigger);
+            proxyA is not TriggerShape && proxyB is not TriggerShape;
     }
 }

@@ -25,7 +25,21 @@ public sealed class SceneObject
     internal bool DestroyPending { get; set; }
 
     /// <summary>Set by content for objects that never move, so renderers may merge them.</summary>
-    public bool IsStatic { get; set; }
+    public bool IsStatic
+    {
+        get;
+        set
+        {
+            if (field == value) return;
+            field = value;
+            Interlocked.Increment(ref staticFlagChanges);
+        }
+    }
+
+    private static int staticFlagChanges;
+
+    /// <summary>Bumped whenever any object's <see cref="IsStatic"/> changes, so caches keyed on it can tell.</summary>
+    internal static int StaticFlagChanges => Volatile.Read(ref staticFlagChanges);
 
     public int ChildCount => children.Count;
     internal List<SceneObject> ChildList => children;

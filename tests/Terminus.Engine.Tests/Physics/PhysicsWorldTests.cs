@@ -91,6 +91,30 @@ public class PhysicsWorldTests
     }
 
     [Fact]
+    public void A_collider_on_an_object_marked_static_stays_put_until_the_mark_comes_off()
+    {
+        var (rt, world) = PhysicsScene.Make(s =>
+        {
+            var wall = s.CreateObject("Wall");
+            wall.Transform.Position = new Vector3(0, 0, 10);
+            wall.AddComponent(new BoxCollider { Size = new Vector3(4, 4, 1) });
+            wall.IsStatic = true;
+        });
+        rt.RunFrames(1);
+        Assert.True(world.Raycast(Vector3.Zero, Vector3.UnitZ, 50f, out var hit));
+        Assert.Equal(9.5f, hit.Distance, 0.01f);
+        var wall = rt.Scenes.Current!.Find("Wall")!;
+        wall.Transform.Position = new Vector3(0, 0, 20);
+        rt.RunFrames(1);
+        Assert.True(world.Raycast(Vector3.Zero, Vector3.UnitZ, 50f, out hit));
+        Assert.Equal(9.5f, hit.Distance, 0.01f);
+        wall.IsStatic = false;
+        rt.RunFrames(1);
+        Assert.True(world.Raycast(Vector3.Zero, Vector3.UnitZ, 50f, out hit));
+        Assert.Equal(19.5f, hit.Distance, 0.01f);
+    }
+
+    [Fact]
     public void Moving_a_static_collider_moves_it_and_teleporting_a_dynamic_body_works()
     {
         var (rt, world) = PhysicsScene.Make(s =>
