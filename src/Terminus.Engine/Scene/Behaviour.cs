@@ -56,9 +56,6 @@ public abstract class Behaviour
     internal void CallPhysicsStep() => OnPhysicsStep();
     internal void CallFrame() => OnFrame();
     internal void CallDestroy() => OnDestroy();
-    internal void CallTriggerBegin(Collider other) => OnTriggerBegin(other);
-    internal void CallTriggerEnd(Collider other) => OnTriggerEnd(other);
-    internal void CallCollisionBegin(Collision collision) => OnCollisionBegin(collision);
 
     /// <summary>Starts a routine; it runs at once up to its first wait.</summary>
     public Routine StartRoutine(IEnumerator routine) => Runtime.Routines.Start(this, routine);

@@ -66,13 +66,6 @@ public sealed class Scene
         return null;
     }
 
-    /// <summary>Every active object with this tag, in scene order.</summary>
-    public void FindAllWithTag(string tag, List<SceneObject> into)
-    {
-        foreach (var o in AllObjects())
-            if (o.ActiveInHierarchy && o.CompareTag(tag)) into.Add(o);
-    }
-
     /// <summary>Finds a root object by name, then follows a slash-separated path of child names.</summary>
     public SceneObject? Find(string path)
     {

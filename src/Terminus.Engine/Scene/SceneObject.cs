@@ -43,8 +43,8 @@ public sealed class SceneObject
 
     public int ChildCount => children.Count;
     internal List<SceneObject> ChildList => children;
-    public IReadOnlyList<SceneObject> Children => children;
-    public IReadOnlyList<Behaviour> Components => components;
+    public ListView<SceneObject> Children => new(children);
+    public ListView<Behaviour> Components => new(components);
 
     public Runtime Runtime => Scene.Runtime;
 
@@ -72,8 +72,6 @@ public sealed class SceneObject
         }
         return cur;
     }
-
-    public int SiblingIndex => Parent is null ? Scene.RootList.IndexOf(this) : Parent.children.IndexOf(this);
 
     public SceneObject CreateChild(string name) => Scene.CreateObject(name, this);
 

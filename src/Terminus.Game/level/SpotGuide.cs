@@ -20,6 +20,7 @@ public sealed class SpotGuide : Behaviour
     public SceneObject? arrow;
 
     private int lastLoaded;
+    private (SceneObject? spot, int metres, string direction) shown;
     private bool finalShown;
     private float toastLeft;
 
@@ -34,6 +35,7 @@ public sealed class SpotGuide : Behaviour
         if (!Constants.ModeSelection || bus is null || target is null)
         {
             if (label is not null) label.Content = Constants.ModeSelection ? "" : "Free drive";
+            shown = default;
             arrow?.SetActive(false);
             return;
         }
@@ -42,12 +44,15 @@ public sealed class SpotGuide : Behaviour
         float distance = to.Length();
         float bearing = Angles.DeltaAngle(bus.Transform.Yaw, MathF.Atan2(to.X, to.Z) * Angles.Rad2Deg);
         bool final = target == LevelManager.lastparking;
-        if (label is not null)
+        // Rebuild the text only when what it says changes.
+        var now = (target, distance < 6f ? -1 : (int)MathF.Round(distance), Direction(bearing));
+        if (label is not null && now != shown)
         {
+            shown = now;
             string name = final ? "Final spot" : "Bus stop";
-            label.Content = distance < 6f
+            label.Content = now.Item2 < 0
                 ? $"{name}: line up with the bay"
-                : $"{name}: {distance.ToString("0", CultureInfo.InvariantCulture)} m {Direction(bearing)}";
+                : $"{name}: {now.Item2.ToString(CultureInfo.InvariantCulture)} m {now.Item3}";
         }
         if (arrow is not null)
         {

@@ -14,6 +14,7 @@ public sealed class TimeerScript : Behaviour
     public GameCompleteScript? gamecond;
     public SceneObject? controls;
     private bool ranOut;
+    private int shownMin = -1, shownSec = int.MinValue;
 
     /// <summary>True once the clock has run out in this scene.</summary>
     public bool RanOut => ranOut;
@@ -41,7 +42,12 @@ public sealed class TimeerScript : Behaviour
             min -= 1;
             sec = 59;
         }
-        time!.GetComponent<Text>()!.Content = Format(min, sec);
+        var label = time!.GetComponent<Text>()!;
+        // The text changes once a second; building it only then keeps the frame free of garbage.
+        if (min == shownMin && (int)sec == shownSec && label.Content.Length > 0) return;
+        shownMin = min;
+        shownSec = (int)sec;
+        label.Content = Format(min, sec);
     }
 
     /// <summary>The clock's text: two minute digits, " : ", two second digits.</summary>
