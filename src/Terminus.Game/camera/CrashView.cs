@@ -73,7 +73,7 @@ public sealed class CrashView : Behaviour
         var points = bus?.FindChild("campos");
         if (points is not null)
             foreach (var p in points.Children)
-                if (p.GetComponent<Terminus.Engine.Rendering.Camera>() is not null) p.SetActive(false);
+                if (HasCamera(p)) p.SetActive(false);
         maincam!.SetActive(true);
         if (smooth is not null) smooth.Enabled = false;
 
@@ -96,6 +96,14 @@ public sealed class CrashView : Behaviour
             LayOutline(outline, crash.Struck.Transform, box);
             outline.SetActive(true);
         }
+    }
+
+    private static bool HasCamera(SceneObject o)
+    {
+        if (o.GetComponent<Terminus.Engine.Rendering.Camera>() is not null) return true;
+        foreach (var c in o.Children)
+            if (HasCamera(c)) return true;
+        return false;
     }
 
     /// <summary>

@@ -4,6 +4,7 @@ using Terminus.Engine.Physics;
 using Terminus.Game.camera;
 using Terminus.Game.content;
 using Terminus.Game.level;
+using Terminus.Game.state;
 using Terminus.Game.Tests.Scenes;
 
 namespace Terminus.Game.Tests.level;
@@ -132,5 +133,55 @@ public sealed class FailCardTests
         var toPoint = Vector3.Normalize(point - position);
         var forward = Vector3.Normalize(look - position);
         Assert.True(Vector3.Dot(toPoint, forward) > MathF.Cos(30f * MathF.PI / 180f));
+    }
+
+    [Theory]
+    [InlineData(0)] // chase
+    [InlineData(1)] // from the driver's seat, with its own camera
+    [InlineData(2)]
+    public void A_hit_is_shown_by_the_main_camera_from_any_view_while_the_game_stands_still(int view)
+    {
+        ClassLevelState.ResetAll();
+        var store = new Terminus.Engine.Storage.MemoryProgressStore();
+        store.SetInt("levelno", 1);
+        Terminus.Game.state.Constants.ModeSelection = true;
+        var rt = GameRuntime.Create(new GameRuntimeOptions
+        {
+            Seed = 7,
+            Store = store,
+            Ads = new Terminus.Game.services.AdHostOptions { Mode = Terminus.Game.services.AdMode.Off, AdvanceWithFrames = false },
+        });
+        rt.Scenes.LoadImmediately(Terminus.Game.state.SceneOrder.GameplayScene);
+        rt.RunFrames(3);
+        var scene = rt.Scenes.Current!;
+        var rig = scene.FindComponent<CameraController>()!;
+        for (int i = 0; i < view; i++) rig.CamBtnClick();
+        rt.RunFrames(2);
+        var bus = scene.FindWithTag("Player")!;
+        var wall = scene.AllObjects().First(o => o.Name == "LowWall");
+        var outcome = scene.FindComponent<GameCompleteScript>()!;
+        var controls = scene.FindComponent<checkparking>()!.controls!;
+
+        outcome.NoteCrash(wall, wall.Transform.Position + new Vector3(0, 0.3f, 0), Vector3.UnitX);
+        outcome.LevelFail();
+        rt.RunFrames(2);
+        var crash = scene.FindComponent<CrashView>()!;
+        var cam = crash.maincam!;
+        var held = cam.Transform.Position;
+        Assert.True(crash.Showing);
+        Assert.Same(cam.GetComponent<Terminus.Engine.Rendering.Camera>(), Terminus.Engine.Rendering.Camera.Current(rt));
+        Assert.False(controls.ActiveSelf);
+        Assert.True(crash.marker!.ActiveSelf);
+        Assert.True(Vector3.Distance(crash.marker.Transform.Position, wall.Transform.Position) < wall.Transform.LossyScale.X);
+        Assert.True(crash.outline!.ActiveSelf);
+
+        rt.RunFrames((int)(CrashView.Hold * 60) - 6);
+        Assert.Equal(held, cam.Transform.Position); // the hold on the moment of contact
+        rt.RunFrames((int)((CrashView.Move + 0.2f) * 60));
+
+        Assert.Equal(0f, rt.Clock.TimeScale);
+        Assert.True(Vector3.Distance(crash.WideView.Position, cam.Transform.Position) < 0.01f);
+        Assert.True(bus.Transform.Position.Y > -1f);
+        Assert.Equal("You hit a garden wall", outcome.LevelFailDialog!.GetComponent<FailReason>()!.title!.Content);
     }
 }
