@@ -12,7 +12,7 @@ namespace Terminus.Game.content.hud;
 /// </summary>
 public static class FailCard
 {
-    public static readonly Vector2 Size = new(500, 256);
+    public static readonly Vector2 Size = new(520, 256);
     public const float Margin = 28f;
 
     public sealed record Parts(SceneObject Dialog, SceneObject Card, Text Title, Text Body, Button Restart, Button Menu);
