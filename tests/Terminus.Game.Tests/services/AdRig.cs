@@ -12,7 +12,8 @@ internal sealed class AdRig
     public const int Menu = 0;
     public const int Elsewhere = 1;
 
-    public AdRig(AdMode mode = AdMode.House, float fill = 1f, int seed = 7, Action<AdsManager>? configure = null)
+    /// <param name="pacing">Unpaced by default, so each test of the services' mechanics gets its ads when it asks.</param>
+    public AdRig(AdMode mode = AdMode.House, float fill = 1f, int seed = 7, Action<AdsManager>? configure = null, AdPacingOptions? pacing = null)
     {
         Log = new Log();
         Sink = new MemoryLogSink();
@@ -35,7 +36,7 @@ internal sealed class AdRig
                 new SceneDefinition("elsewhere", s => s.CreateObject("Nothing")),
             ],
         });
-        Host = AdHost.Attach(Runtime, new AdHostOptions { Mode = mode, FillRate = fill, AdvanceWithFrames = false });
+        Host = AdHost.Attach(Runtime, new AdHostOptions { Mode = mode, FillRate = fill, AdvanceWithFrames = false, Pacing = pacing ?? AdPacingOptions.Unpaced });
     }
 
     public Runtime Runtime { get; }
