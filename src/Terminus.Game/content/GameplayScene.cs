@@ -22,7 +22,8 @@ public static class GameplayScene
     public static void Build(Scene s)
     {
         s.CreateObject("Constants").AddComponent<Constants>();
-        var town = TownBuilder.Build(s, TownMaps.LoadDefault());
+        var map = TownMaps.LoadDefault();
+        var town = TownBuilder.Build(s, map);
         // Level setup detaches the drawn spots from parkingpos, so keep the full list for the guide.
         var spots = town.ParkingPos.Children.ToList();
 
@@ -100,7 +101,17 @@ public static class GameplayScene
         managerObj.AddComponent(new VehicleManager { campos = rig, controls = panel, buspos = town.BusPos });
 
         var guide = s.CreateObject("Guide");
-        guide.AddComponent(new SpotGuide { label = hud.Guide, toast = hud.Toast, spots = spots, manager = managerObj, arrow = GuideArrow(guide) });
+        guide.AddComponent(new SpotGuide
+        {
+            label = hud.Guide,
+            toast = hud.Toast,
+            spots = spots,
+            manager = managerObj,
+            arrow = GuideArrow(guide),
+            map = map,
+            marks = RouteMarks.Build(guide, 14),
+            minimap = hud.Route.Sketch,
+        });
     }
 
     /// <summary>A glowing arrow that floats above the bus and points at the active spot.</summary>
