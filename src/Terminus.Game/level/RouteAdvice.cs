@@ -43,7 +43,8 @@ public readonly record struct RouteAdvice(AdviceKind Kind, Turn Turn = Turn.Stra
         for (int i = 0; i < route.Crossings.Count; i++)
         {
             var c = route.Crossings[i];
-            if (c.Exit <= progress + 0.5f) continue;
+            // A junction being crossed straight is behind the driver already; a turn under way still counts.
+            if (c.Exit <= progress + 0.5f || (c.Turn == Turn.Straight && c.Entry < progress)) continue;
             if (c.Turn == Turn.Around)
                 return straight < 0 ? new RouteAdvice(AdviceKind.TurnAround) : new RouteAdvice(AdviceKind.StraightThenTurn, Turn.Around, NameAt(route, straight));
             if (c.Turn != Turn.Straight)

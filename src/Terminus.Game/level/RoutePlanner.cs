@@ -233,7 +233,7 @@ public sealed class RoutePlanner
         {
             path.Add(Index(start));
         }
-        else if (!Search(start, goal))
+        else if (!Search(start, goal, PastTurns(start, position)))
         {
             return false;
         }
@@ -243,15 +243,20 @@ public sealed class RoutePlanner
         return true;
     }
 
+    /// <summary>A bus beyond the middle of a junction can no longer make its turns there.</summary>
+    private bool PastTurns(LaneState s, Vector3 position) =>
+        IsJunction(map.At(s.Column, s.Row))
+        && Vector3.Dot(position - TownGrid.CellCentre(map, s.Column, s.Row), TownGrid.Direction(s.Heading)) > 0f;
+
     /// <summary>Dijkstra from a virtual source whose edges are the start's exits, so a route may come back round to its own start.</summary>
-    private bool Search(LaneState start, LaneState goal)
+    private bool Search(LaneState start, LaneState goal, bool straightOn)
     {
         Array.Fill(cost, float.MaxValue);
         Array.Fill(previous, -1);
         Array.Clear(settled);
         queue.Clear();
         int from = Index(start);
-        Relax(source, from);
+        if (!straightOn || !Relax(source, from, straightOnly: true)) Relax(source, from);
         int target = Index(goal);
         while (queue.TryDequeue(out int node, out float c))
         {
@@ -268,12 +273,12 @@ public sealed class RoutePlanner
     }
 
     /// <summary>Offers every legal move out of lane state <paramref name="at"/>, reached with the cost of <paramref name="via"/>.</summary>
-    private void Relax(int via, int at)
+    private bool Relax(int via, int at, bool straightOnly = false)
     {
         float baseCost = via == source ? 0f : cost[via];
         var s = StateOf(at);
         bool any = false;
-        for (int k = 0; k < 3; k++)
+        for (int k = 0; k < (straightOnly ? 1 : 3); k++)
         {
             var h = k switch { 0 => s.Heading, 1 => TownGrid.TurnRight(s.Heading), _ => TownGrid.TurnLeft(s.Heading) };
             if (!CanLeave(s, h)) continue;
@@ -281,8 +286,10 @@ public sealed class RoutePlanner
             var (nc, nr) = TownGrid.Step(s.Column, s.Row, h);
             Offer(Index(new LaneState(nc, nr, h)), baseCost + CellCost(TurnBetween(s.Heading, h)));
         }
+        if (straightOnly) return any;
         if (!any)
             Offer(Index(s with { Heading = TownGrid.Opposite(s.Heading) }), baseCost + CellCost(Turn.Around));
+        return true;
 
         void Offer(int to, float c)
         {

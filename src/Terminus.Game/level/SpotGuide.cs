@@ -37,6 +37,7 @@ public sealed class SpotGuide : Behaviour
     private readonly Route route = new();
     private SceneObject? routedTo;
     private int segment;
+    private int sincePlan;
     private RouteAdvice shown = new(AdviceKind.None, Place: "?");
     private bool shownFinal;
     private Stroke? roads, line;
@@ -47,6 +48,9 @@ public sealed class SpotGuide : Behaviour
 
     /// <summary>A bus this far from the route's line has left it, and the route is planned again.</summary>
     public const float OffRouteMetres = 7f;
+
+    /// <summary>Frames between two plans for one spot, so a bus on the edge of its route cannot make the guide flicker.</summary>
+    public const int ReplanFrames = 15;
 
     /// <summary>Road marks: the first this far ahead of the bus's centre (clear of its nose), then evenly spaced.</summary>
     public const float MarkStart = 8f, MarkSpacing = 4.5f;
@@ -60,6 +64,9 @@ public sealed class SpotGuide : Behaviour
     public static readonly Rgba RouteColor = new(0.15f, 0.82f, 1f);
 
     public Route Route => route;
+
+    /// <summary>How many times a route was planned in this scene.</summary>
+    public int Plans { get; private set; }
 
     protected override void OnStart()
     {
@@ -104,10 +111,13 @@ public sealed class SpotGuide : Behaviour
         float off = float.MaxValue;
         float progress = 0f;
         if (routedTo == target && route.Found) progress = route.Project(at, ref segment, out off);
-        if (routedTo != target || !route.Found || NeedsReplan(bus, progress, off))
+        sincePlan++;
+        if (routedTo != target || !route.Found || (sincePlan >= ReplanFrames && NeedsReplan(bus, progress, off)))
         {
             routedTo = target;
             segment = 0;
+            Plans++;
+            sincePlan = 0;
             var bay = planner.BayAt(target!.Transform.Position);
             if (bay is null || !planner.Plan(at, bus.Transform.Yaw, bay.Value, route)) route.Clear();
             progress = route.Found ? route.Project(at, ref segment, out off) : 0f;
@@ -170,8 +180,8 @@ public sealed class SpotGuide : Behaviour
 
     private void HideRoute()
     {
-        foreach (var m in marks)
-            if (m.ActiveSelf) m.SetActive(false);
+        for (int i = 0; i < marks.Count; i++)
+            if (marks[i].ActiveSelf) marks[i].SetActive(false);
         if (line is not null) line.Visible = false;
         if (spotMark is not null) spotMark.Visible = false;
     }
@@ -271,8 +281,9 @@ public sealed class SpotGuide : Behaviour
 
     private SceneObject? ActiveSpot()
     {
-        foreach (var s in spots)
-            if (s.ActiveInHierarchy && s.GetChild(0) is { ActiveSelf: true }) return s;
+        // By index: a foreach over the interface would box its enumerator every frame.
+        for (int i = 0; i < spots.Count; i++)
+            if (spots[i].ActiveInHierarchy && spots[i].GetChild(0) is { ActiveSelf: true }) return spots[i];
         return null;
     }
 }

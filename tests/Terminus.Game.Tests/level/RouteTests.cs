@@ -86,6 +86,22 @@ public class RouteTests
     }
 
     [Fact]
+    public void A_bus_beyond_the_middle_of_a_crossroad_is_routed_straight_on_not_through_a_turn_behind_it()
+    {
+        var planner = new RoutePlanner(Town);
+        var cross = (column: 7, row: 5);
+        Assert.Equal(Cell.Cross4, Town.At(cross.column, cross.row));
+        var route = new Route();
+        foreach (var bay in planner.Bays)
+        {
+            var at = TownGrid.LaneCentre(Town, cross.column, cross.row, Heading.East) + new Vector3(3f, 0, 0);
+            Assert.True(planner.Plan(at, 90f, bay, route));
+            Assert.Equal(new LaneState(cross.column + 1, cross.row, Heading.East), route.Steps[1]);
+            Assert.True(route.Points[1].X > at.X, "the line starts ahead of the bus");
+        }
+    }
+
+    [Fact]
     public void A_bus_already_past_the_bay_goes_round_the_block_rather_than_reversing()
     {
         var planner = new RoutePlanner(Town);
@@ -99,5 +115,56 @@ public class RouteTests
         Assert.True(planner.Plan(lane - facing * 12f, TownGrid.Yaw(bay.Facing), bay, route));
         Assert.True(route.Length < 20f, $"{route.Length} m");
         Assert.True(Vector3.Distance(route.Points[^1], centre) < 0.01f);
+    }
+}
+
+public class RouteAdviceTests
+{
+    private const string Straight = "cell 14\ngrid\n=======\n...B...\nend";
+    private const string Crossroad = "cell 14\ngrid\n...|.....\n...|.....\n===+=====\n...|..B..\n...|.....\nend";
+    private const string TwoCrossroads = "cell 14\ngrid\n...|...\n===+===\n...|...\n===+===\n...|B..\nend";
+    private const string Corner = "cell 14\ngrid\n.*===\n.|...\nB|...\n.|...\nend";
+    private const string DeadEnd = "cell 14\ngrid\n=====\n..B..\nend";
+
+    public static TheoryData<string, int, int, Heading, string> Shapes() => new()
+    {
+        { Straight, 0, 0, Heading.East, "Bus stop on the right in 40 m" },
+        { Crossroad, 3, 4, Heading.North, "Turn right at the next crossroad" },
+        { Crossroad, 3, 0, Heading.South, "Turn left at the next crossroad" },
+        { TwoCrossroads, 3, 0, Heading.South, "Straight on at the next crossroad, then turn left" },
+        { TwoCrossroads, 3, 2, Heading.South, "Turn left at the next crossroad" },
+        { Corner, 4, 0, Heading.West, "Turn left at the next corner" },
+        { DeadEnd, 3, 0, Heading.West, "Turn around where the road ends" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void The_guidance_names_the_next_manoeuvre(string text, int column, int row, Heading facing, string words)
+    {
+        var map = TownMapParser.Parse(text, "test.map");
+        var planner = new RoutePlanner(map);
+        Assert.Single(planner.Bays);
+        var route = new Route();
+        var at = TownGrid.LaneCentre(map, column, row, facing);
+        Assert.True(planner.Plan(at, TownGrid.Yaw(facing), planner.Bays[0], route));
+        float toSpot = Vector3.Distance(at, planner.Bays[0].Centre(map));
+        Assert.Equal(words, RouteAdvice.For(route, 0f, toSpot).Words("Bus stop"));
+    }
+
+    [Fact]
+    public void Past_the_last_turn_the_words_count_down_to_the_stop_then_say_to_pull_in_and_line_up()
+    {
+        var map = TownMapParser.Parse(Crossroad, "test.map");
+        var planner = new RoutePlanner(map);
+        var bay = planner.Bays[0];
+        var route = new Route();
+        Assert.True(planner.Plan(TownGrid.LaneCentre(map, 3, 4, Heading.North), 0f, bay, route));
+        var turn = Assert.Single(route.Crossings);
+        Assert.Equal(Turn.Right, turn.Turn);
+        string At(float progress, float toSpot = 30f) => RouteAdvice.For(route, progress, toSpot).Words("Final stop");
+        Assert.Equal("Turn right at the next crossroad", At((turn.Entry + turn.Exit) / 2f));
+        Assert.Equal("Final stop on the right in 20 m", At(route.Length - 22f));
+        Assert.Equal("Pull into the final stop on the right", At(route.Length - 10f));
+        Assert.Equal("Final stop: line up with the bay", At(route.Length - 2f, toSpot: 2f));
     }
 }
