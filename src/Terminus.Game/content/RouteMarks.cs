@@ -9,7 +9,7 @@ namespace Terminus.Game.content;
 public static class RouteMarks
 {
     /// <summary>Half the angle between a chevron's arms, in degrees, and an arm's length and width in metres.</summary>
-    public const float ArmAngle = 52f, ArmLength = 1.5f, ArmWidth = 0.42f;
+    public const float ArmAngle = 52f, ArmLength = 1.7f, ArmWidth = 0.5f;
 
     public static List<SceneObject> Build(SceneObject parent, int count)
     {

@@ -93,7 +93,7 @@ public sealed class SpotGuide : Behaviour
         bool guiding = Constants.ModeSelection && bus is not null && target is not null;
         if (!guiding)
         {
-            if (label is not null) label.Content = Constants.ModeSelection ? "" : "Free drive";
+            if (label is not null) label.Content = !Constants.ModeSelection ? "Free drive" : Boarding ? "Passengers are boarding" : "";
             shown = new RouteAdvice(AdviceKind.None, Place: "?");
             routedTo = null;
             arrow?.SetActive(false);
@@ -149,6 +149,9 @@ public sealed class SpotGuide : Behaviour
             arrow.Transform.Rotation = Angles.FromEuler(0, MathF.Atan2(ahead.X, ahead.Z) * Angles.Rad2Deg, 0);
         }
     }
+
+    private static bool Boarding => LevelManager.passenger > 0 && checkparking.passengerloadcount < LevelManager.passenger
+        && LevelManager.lastparking is { ActiveSelf: false };
 
     /// <summary>Off the line, or driving against it while still far from the spot.</summary>
     private bool NeedsReplan(SceneObject bus, float progress, float off)
