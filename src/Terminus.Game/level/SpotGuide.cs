@@ -112,7 +112,7 @@ public sealed class SpotGuide : Behaviour
         float progress = 0f;
         if (routedTo == target && route.Found) progress = route.Project(at, ref segment, out off);
         sincePlan++;
-        if (routedTo != target || !route.Found || (sincePlan >= ReplanFrames && NeedsReplan(bus, progress, off)))
+        if (routedTo != target || (sincePlan >= ReplanFrames && (!route.Found || NeedsReplan(bus, progress, off))))
         {
             routedTo = target;
             segment = 0;
