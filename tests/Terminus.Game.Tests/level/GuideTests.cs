@@ -105,4 +105,28 @@ public class GuideTests
         Assert.Equal(plans + 1, guide.Plans);
         Assert.True(Vector2.Distance(new Vector2(route.Points[0].X, route.Points[0].Z), new Vector2(elsewhere.X, elsewhere.Z)) < 1f);
     }
+
+    [Fact]
+    public void Once_the_final_spot_opens_the_route_leads_there_and_the_card_names_it()
+    {
+        var (rt, keys) = Start(level: 1);
+        Tap(rt, keys, Key.Enter);
+        Tap(rt, keys, Key.Digit2);
+        var scene = rt.Scenes.Current!;
+        var guide = scene.FindComponent<SpotGuide>()!;
+        var final = LevelManager.lastparking!;
+        var stop = guide.spots.Single(sp => sp.ActiveSelf && sp != final);
+        var planner = new RoutePlanner(TownMaps.LoadDefault());
+        Assert.Equal(planner.BayAt(stop.Transform.Position), guide.Route.Target);
+
+        // What the mission does at the stop and after boarding: the stop's markers go, the final spot shows.
+        stop.GetChild(0)!.SetActive(false);
+        stop.GetChild(1)!.SetActive(false);
+        checkparking.passengerloadcount = LevelManager.passenger;
+        rt.RunFrames(3);
+        Assert.True(final.ActiveSelf);
+        Assert.Equal(planner.BayAt(final.Transform.Position), guide.Route.Target);
+        var words = scene.AllObjects().Single(o => o.Name == "routecard").FindChild("guide")!.GetComponent<Text>()!.Content;
+        Assert.DoesNotContain("Bus stop", words, StringComparison.Ordinal);
+    }
 }
