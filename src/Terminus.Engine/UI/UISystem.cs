@@ -38,7 +38,7 @@ public sealed class BoundsPicker(RenderRegistry registry) : IScenePicker
 }
 
 /// <summary>One laid-out UI element, in drawing order (later ones lie on top).</summary>
-public readonly record struct UIElement(RectTransform Rect, Canvas Canvas, Image? Image, Text? Text, Button? Button)
+public readonly record struct UIElement(RectTransform Rect, Canvas Canvas, Image? Image, Text? Text, Button? Button, Sketch? Sketch = null)
 {
     public SceneObject Object => Rect.Object;
 }
@@ -131,7 +131,8 @@ public sealed class UISystem : IFrameSampler
             var img = o.GetComponent<Image>();
             var txt = o.GetComponent<Text>();
             var btn = o.GetComponent<Button>();
-            drawList.Add(new UIElement(rt, canvas, img, txt, btn));
+            var sketch = o.GetComponent<Sketch>();
+            drawList.Add(new UIElement(rt, canvas, img, txt, btn, sketch));
             if (rt.Modal) ActiveModal = rt;
         }
         foreach (var c in o.Children) Visit(c, canvas, rect, scale);

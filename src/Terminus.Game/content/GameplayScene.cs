@@ -22,7 +22,8 @@ public static class GameplayScene
     public static void Build(Scene s)
     {
         s.CreateObject("Constants").AddComponent<Constants>();
-        var town = TownBuilder.Build(s, TownMaps.LoadDefault());
+        var map = TownMaps.LoadDefault();
+        var town = TownBuilder.Build(s, map);
         // Level setup detaches the drawn spots from parkingpos, so keep the full list for the guide.
         var spots = town.ParkingPos.Children.ToList();
 
@@ -109,7 +110,17 @@ public static class GameplayScene
         managerObj.AddComponent(new VehicleManager { campos = rig, controls = panel, buspos = town.BusPos });
 
         var guide = s.CreateObject("Guide");
-        guide.AddComponent(new SpotGuide { label = hud.Guide, toast = hud.Toast, spots = spots, manager = managerObj, arrow = GuideArrow(guide) });
+        guide.AddComponent(new SpotGuide
+        {
+            label = hud.Guide,
+            toast = hud.Toast,
+            spots = spots,
+            manager = managerObj,
+            arrow = GuideArrow(guide),
+            map = map,
+            marks = RouteMarks.Build(guide, 14),
+            minimap = hud.Route.Sketch,
+        });
     }
 
     private static readonly Material CrashGlow = new(new Rgba(1f, 0.2f, 0.12f)) { Emissive = new Rgba(1f, 0.18f, 0.08f), Specular = 0 };

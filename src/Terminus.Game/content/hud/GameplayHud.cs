@@ -34,6 +34,7 @@ public sealed class GameplayHud
     public required Text FailBody { get; init; }
     public required Text FailTitle { get; init; }
     public required Text Guide { get; init; }
+    public required RouteHud Route { get; init; }
     public required ButtonShortcuts Shortcuts { get; init; }
 
     /// <summary>
@@ -74,7 +75,7 @@ public sealed class GameplayHud
         fill.FillAmount = 0;
         Ui.Label(barBack, "label", "PARKING", 15, Anchor.Center, new Vector2(200, 22), bold: true, color: new Rgba(1, 1, 1, 0.75f));
 
-        var guide = Ui.Label(canvasObj, "guide", "", 22, Anchor.Top, new Vector2(520, 30), new Vector2(0, 118), bold: true);
+        var route = RouteHud.Build(canvasObj, shortcuts);
         var toast = Ui.Label(canvasObj, "toast", "", 34, Anchor.Center, new Vector2(900, 60), new Vector2(0, -150), bold: true, color: Ui.Accent);
 
         // The driving controls: hidden while passengers board and at the end of the level.
@@ -193,7 +194,8 @@ public sealed class GameplayHud
             Toast = toast,
             FailBody = failBody,
             FailTitle = failCard.Title,
-            Guide = guide,
+            Guide = route.Guide,
+            Route = route,
             Shortcuts = shortcuts,
         };
     }
