@@ -1,0 +1,40 @@
+using Terminus.Game.content.buses;
+using Terminus.Game.content.town;
+
+namespace Terminus.Game.Tests.Scenes;
+
+public class JunctionSweepTests
+{
+    public static TheoryData<int> Buses()
+    {
+        var d = new TheoryData<int>();
+        for (int i = 0; i < BusCatalog.All.Count; i++) d.Add(i);
+        return d;
+    }
+
+    /// <summary>
+    /// Every way through every junction, each bus in its lane at about 16 km/h on its tightest turn: nothing that
+    /// fails a level is touched and the bus ends in the middle of its exit lane. The turns of one bus run side by side,
+    /// each in a town of its own.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Buses))]
+    public void Every_bus_takes_every_turn_of_every_junction_in_its_lane_touching_nothing(int bus)
+    {
+        var spec = BusCatalog.All[bus];
+        var map = TownMaps.LoadDefault();
+        var turns = JunctionTurn.All(map);
+        var faults = new System.Collections.Concurrent.ConcurrentBag<string>();
+        Parallel.ForEach(turns, t =>
+        {
+            var r = JunctionDrive.Run(spec, map, t);
+            string at = $"{spec.Name}, {t}: ";
+            if (r.Hits.Count > 0) faults.Add(at + "hit " + string.Join(", ", r.Hits.Distinct()));
+            if (!r.Arrived) faults.Add(at + $"did not get through (stopped at {r.End.X:F1} {r.End.Z:F1})");
+            else if (MathF.Abs(r.Lateral) > 0.9f || r.HeadingError > 8f) faults.Add(at + $"left the lane: {r.Lateral:F2} m across, {r.HeadingError:F1} deg");
+            if (r.TopSpeed > 5.6f) faults.Add(at + $"drove too fast: {r.TopSpeed * 3.6f:F1} km/h");
+        });
+        Assert.True(turns.Count > 30, $"only {turns.Count} ways through the junctions");
+        Assert.True(faults.IsEmpty, string.Join("\n", faults.OrderBy(x => x)));
+    }
+}
