@@ -104,6 +104,20 @@ internal sealed class FinishLog : Behaviour
     }
 }
 
+/// <summary>How a driver takes a turn: the rear-axle radius (null: the bus's tightest) and how far late (+) or early (-) it turns in.</summary>
+public readonly record struct Style(string Name, float? Radius, float Shift)
+{
+    public static readonly Style AsDrawn = new("", null, 0f);
+
+    /// <summary>The ways a driver takes each kind of turn: at full lock, wide, a little early or late.</summary>
+    public static Style[] For(Turn kind) => kind switch
+    {
+        Turn.Straight => [AsDrawn],
+        Turn.Left => [AsDrawn, new(", wide", 9.5f, 0f), new(", late", null, 1f)],
+        _ => [AsDrawn, new(", early", null, -1.5f), new(", late", null, 1.5f)],
+    };
+}
+
 /// <summary>A bus of the fleet in the shipped town, driven by <see cref="AxisDriver"/> through one junction.</summary>
 internal static class JunctionDrive
 {
@@ -115,7 +129,7 @@ internal static class JunctionDrive
     /// <summary>Rear-axle radius of a turn that a bus holds at nearly full lock: the geometric one plus a little for tyre slip.</summary>
     public static float TightRadius(BusSpec spec) => spec.Wheelbase / MathF.Tan(spec.MaximumSteerAngle * Angles.Deg2Rad) + 0.6f;
 
-    public static Result Run(BusSpec spec, TownMap map, JunctionTurn t)
+    public static Result Run(BusSpec spec, TownMap map, JunctionTurn t, Style style)
     {
         SceneObject? bus = null;
         FinishLog? log = null;
@@ -138,7 +152,8 @@ internal static class JunctionDrive
             int n = Math.Max(1, (int)(Vector3.Distance(a, b) / 0.5f));
             for (int i = 0; i <= n; i++) path.Add(Vector3.Lerp(a, b, i / (float)n));
         }
-        float R = TightRadius(spec);
+        float R = style.Radius ?? TightRadius(spec);
+        float shift = style.Shift;
         var endAt = centre + outDir * ahead + outRight * lane;
         var lineEnd = centre + outDir * (ahead + 20f) + outRight * lane;
         switch (t.Kind)
@@ -151,8 +166,9 @@ internal static class JunctionDrive
                 {
                     // Lane line in, a quarter circle of the bus's tightest radius, lane line out.
                     // Left: the circle's centre lies (lane - R) right and (lane - R) ahead; right: (lane + R), -(lane + R).
+                    // A shift moves the whole turn along the approach: the driver turns in early or late.
                     float cr = t.Kind == Turn.Left ? lane - R : lane + R;
-                    float cf = t.Kind == Turn.Left ? lane - R : -lane - R;
+                    float cf = (t.Kind == Turn.Left ? lane - R : -lane - R) + shift;
                     Line(P(-back - 5f, lane), P(cf, lane));
                     for (int i = 1; i <= 24; i++)
                     {
@@ -162,6 +178,8 @@ internal static class JunctionDrive
                         float ff = cf + R * MathF.Sin(a);
                         path.Add(P(ff, rr));
                     }
+                    // Back into the exit lane within a few metres.
+                    Line(path[^1], centre + outDir * (MathF.Abs(Vector3.Dot(path[^1] - centre, outDir)) + 8f) + outRight * lane);
                     Line(path[^1], lineEnd);
                     break;
                 }

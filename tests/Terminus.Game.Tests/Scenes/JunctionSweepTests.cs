@@ -1,3 +1,4 @@
+using Terminus.Game.content;
 using Terminus.Game.content.buses;
 using Terminus.Game.content.town;
 
@@ -23,15 +24,19 @@ public class JunctionSweepTests
     {
         var spec = BusCatalog.All[bus];
         var map = TownMaps.LoadDefault();
-        var turns = JunctionTurn.All(map);
+        var turns = JunctionTurn.All(map).SelectMany(t => Style.For(t.Kind).Select(style => (t, style))).ToList();
         var faults = new System.Collections.Concurrent.ConcurrentBag<string>();
-        Parallel.ForEach(turns, t =>
+        Parallel.ForEach(turns, c =>
         {
-            var r = JunctionDrive.Run(spec, map, t);
-            string at = $"{spec.Name}, {t}: ";
+            var (t, style) = c;
+            var r = JunctionDrive.Run(spec, map, t, style);
+            string at = $"{spec.Name}, {t}{style.Name}: ";
+            // As drawn the bus settles in the middle of its lane; turned in early or late it is at least back in it.
+            bool drawn = style == Style.AsDrawn;
+            float lateral = drawn ? 0.9f : Layout.LaneWidth / 2f, heading = drawn ? 8f : 20f;
             if (r.Hits.Count > 0) faults.Add(at + "hit " + string.Join(", ", r.Hits.Distinct()));
             if (!r.Arrived) faults.Add(at + $"did not get through (stopped at {r.End.X:F1} {r.End.Z:F1})");
-            else if (MathF.Abs(r.Lateral) > 0.9f || r.HeadingError > 8f) faults.Add(at + $"left the lane: {r.Lateral:F2} m across, {r.HeadingError:F1} deg");
+            else if (MathF.Abs(r.Lateral) > lateral || r.HeadingError > heading) faults.Add(at + $"left the lane: {r.Lateral:F2} m across, {r.HeadingError:F1} deg");
             if (r.TopSpeed > 5.6f) faults.Add(at + $"drove too fast: {r.TopSpeed * 3.6f:F1} km/h");
         });
         Assert.True(turns.Count > 30, $"only {turns.Count} ways through the junctions");

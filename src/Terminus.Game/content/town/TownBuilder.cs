@@ -339,12 +339,34 @@ public static class TownBuilder
         Box(o, "Kerb", centre + outward * (road + 0.1f) + lift + new Vector3(0, 0.005f, 0), new Vector3(size, Layout.KerbHeight + 0.01f, 0.2f), P.Kerb, yaw);
     }
 
+    /// <summary>How far buildings, walls and trees keep from a lot's edge where it faces a junction or an arm's first cell.</summary>
+    public const float JunctionSetback = 2.8f;
+
+    /// <summary>
+    /// Whether this side of a lot looks onto a junction, or onto the road cell just before one: the front of a bus
+    /// turning there swings over the pavement.
+    /// </summary>
+    public static bool JunctionSide(TownMap map, int c, int r, Heading side)
+    {
+        var (nc, nr) = TownGrid.Step(c, r, side);
+        var next = map.At(nc, nr);
+        if (next is Cell.Cross4 or Cell.Cross3 or Cell.Junction) return true;
+        if (next is not (Cell.RoadEW or Cell.RoadNS)) return false;
+        foreach (var along in new[] { TownGrid.TurnRight(side), TownGrid.TurnLeft(side) })
+        {
+            var (jc, jr) = TownGrid.Step(nc, nr, along);
+            if (map.At(jc, jr) is Cell.Cross4 or Cell.Cross3 or Cell.Junction) return true;
+        }
+        return false;
+    }
+
     private static void BuildLot(SceneObject blocks, TownMap map, int c, int r)
     {
         var cell = map.Cells[r, c];
         var centre = TownGrid.CellCentre(map, c, r);
         float size = map.CellSize, half = size / 2f;
         uint h = TownGrid.Hash(c, r, 1);
+        var setback = TownGrid.Headings.Select(side => JunctionSide(map, c, r, side) ? JunctionSetback : 0f).ToArray();
         switch (cell)
         {
             case Cell.Building:
@@ -357,7 +379,7 @@ public static class TownBuilder
                         if (TownMap.IsRoad(map.At(nc, nr)) && !outskirts) { shop = side; break; }
                     }
                     if (shop is not null && (h & 3) == 0) shop = null; // not every ground floor is a shop
-                    TownProps.Building(blocks, centre, c, r, size, outskirts, shop);
+                    TownProps.Building(blocks, centre, c, r, size, outskirts, shop, setback);
                     break;
                 }
             case Cell.Tree:
@@ -367,23 +389,36 @@ public static class TownBuilder
                     {
                         float a = (i * 2.1f + TownGrid.Unit(c, r, 20 + i) * 1.5f);
                         float d = 2.2f + TownGrid.Unit(c, r, 30 + i) * 2.4f;
-                        TownProps.Tree(blocks, centre + new Vector3(MathF.Sin(a) * d, 0, MathF.Cos(a) * d), (int)TownGrid.Hash(c, r, 40 + i));
+                        var at = new Vector3(MathF.Sin(a) * d, 0, MathF.Cos(a) * d);
+                        at.X = Math.Clamp(at.X, -half + setback[(int)Heading.West], half - setback[(int)Heading.East]);
+                        at.Z = Math.Clamp(at.Z, -half + setback[(int)Heading.South], half - setback[(int)Heading.North]);
+                        TownProps.Tree(blocks, centre + at, (int)TownGrid.Hash(c, r, 40 + i));
                     }
                     break;
                 }
             case Cell.Wall:
                 {
-                    // A walled garden: low stone walls on the open sides, a tree inside.
+                    // A walled garden: low stone walls on the open sides, a tree inside. Beside a junction the wall
+                    // stands back, so the front of a bus swinging round the corner passes over the pavement only.
+                    float[] inset = TownGrid.Headings.Select(side => MathF.Max(0.6f, setback[(int)side])).ToArray();
                     foreach (var side in TownGrid.Headings)
                     {
                         var (nc, nr) = TownGrid.Step(c, r, side);
                         if (map.At(nc, nr) is Cell.Building or Cell.Wall) continue;
                         var outward = TownGrid.Direction(side);
-                        SolidBox(blocks, "LowWall", centre + outward * (half - 0.6f) + new Vector3(0, 0.55f, 0), new Vector3(size - 0.8f, 1.1f, 0.45f),
-                            P.Stone, Finish, TownGrid.Yaw(side));
+                        var along = TownGrid.Direction(TownGrid.TurnRight(side));
+                        // Each end reaches the outer face of the wall across it, or the lot's edge where there is none.
+                        float toRight = half - inset[(int)TownGrid.TurnRight(side)] + 0.2f;
+                        float toLeft = half - inset[(int)TownGrid.TurnLeft(side)] + 0.2f;
+                        SolidBox(blocks, "LowWall", centre + outward * (half - inset[(int)side]) + along * ((toRight - toLeft) / 2f) + new Vector3(0, 0.55f, 0),
+                            new Vector3(toRight + toLeft, 1.1f, 0.45f), P.Stone, Finish, TownGrid.Yaw(side));
                     }
-                    TownProps.Tree(blocks, centre + new Vector3(1f, 0, -0.5f), (int)h);
-                    Shape(blocks, "Hedge", PrimitiveShape.Box, centre + new Vector3(-3f, 0.5f, 2.5f), new Vector3(4f, 1f, 1.2f), P.Hedge);
+                    // The garden's middle, between the walls.
+                    var garden = centre + new Vector3((inset[(int)Heading.West] - inset[(int)Heading.East]) / 2f, 0f, (inset[(int)Heading.South] - inset[(int)Heading.North]) / 2f);
+                    TownProps.Tree(blocks, garden + new Vector3(1f, 0, -0.5f), (int)h);
+                    float spanX = (size - inset[(int)Heading.West] - inset[(int)Heading.East]) / (size - 1.2f);
+                    float spanZ = (size - inset[(int)Heading.North] - inset[(int)Heading.South]) / (size - 1.2f);
+                    Shape(blocks, "Hedge", PrimitiveShape.Box, garden + new Vector3(-3f * spanX, 0.5f, 2.5f * spanZ), new Vector3(4f, 1f, 1.2f), P.Hedge);
                     break;
                 }
             case Cell.Plaza:
