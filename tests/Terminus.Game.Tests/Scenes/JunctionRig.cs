@@ -60,7 +60,7 @@ public readonly record struct JunctionTurn(int Column, int Row, Heading From, He
 internal sealed class AxisDriver(InputState input, SceneObject bus, BusSpec spec) : IFrameSampler
 {
     public List<Vector3> Path { get; } = new();
-    public float Speed = 4.5f;
+    public float Speed = 4.8f;
     public float Lookahead = 5f;
     /// <summary>The steering axis, -1 to 1, as last written.</summary>
     public float Axis;
@@ -142,8 +142,8 @@ internal static class JunctionDrive
         int inCells = JunctionTurn.Arm(map, t.Column, t.Row, t.From);
         int outCells = JunctionTurn.Arm(map, t.Column, t.Row, t.To);
         // Start with the rear well clear of a barrier at the end of a short arm.
-        float back = MathF.Min(30f, cell / 2f + inCells * cell - 1.5f - spec.Length / 2f);
-        float ahead = MathF.Min(24f, cell / 2f + outCells * cell - 2f - spec.Length / 2f);
+        float back = MathF.Min(22f, cell / 2f + inCells * cell - 1.5f - spec.Length / 2f);
+        float ahead = MathF.Min(18f, cell / 2f + outCells * cell - 2f - spec.Length / 2f);
 
         Vector3 P(float alongF, float alongR) => centre + f * alongF + right * alongR;
         var path = new List<Vector3>();
@@ -214,6 +214,7 @@ internal static class JunctionDrive
             rt.Frame(Step);
             var rear = bus!.Transform.Position;
             if (Vector3.Dot(rear - endAt, outDir) > 0f) { arrived = true; break; }
+            if (log!.Hits.Count > 0) break;
         }
         var at = bus!.Transform.Position;
         float lateral = Vector3.Dot(at - (centre + outRight * lane), outRight);
