@@ -147,6 +147,29 @@ public class BusContentTests
 
     [Theory]
     [MemberData(nameof(Buses))]
+    public void The_styling_adds_looks_only_so_the_test_track_bus_drives_as_the_players_do(int index)
+    {
+        // Everything but mesh renderers and lamps, object by object: the same on the bare rig and the styled bus.
+        static List<string> Working(SceneObject bus) => Descendants(bus).Prepend(bus)
+            .SelectMany(o => o.Components.Where(c => c is not MeshRenderer and not Lamp)
+                .Select(c => $"{o.Name}:{c.GetType().Name}@{o.Transform.LocalPosition}"))
+            .ToList();
+        SceneObject styled = null!, bare = null!;
+        var rt = new Runtime(new RuntimeOptions
+        {
+            Scenes = [new SceneDefinition("two", s =>
+            {
+                styled = BusFactory.Build(s, null, BusCatalog.All[index]);
+                bare = BusFactory.BuildRig(s, null, BusCatalog.All[index]);
+            })],
+        });
+        rt.Scenes.LoadImmediately(0);
+        Assert.Equal(Working(bare), Working(styled));
+        Assert.True(Descendants(styled).Count() > Descendants(bare).Count() + 50, "the styling dresses the body");
+    }
+
+    [Theory]
+    [MemberData(nameof(Buses))]
     public void Only_the_bay_sensors_reach_below_the_body_clearance(int index)
     {
         var bus = Manager().GetChild(index)!;
