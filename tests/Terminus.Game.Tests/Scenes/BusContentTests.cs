@@ -3,6 +3,7 @@ using Terminus.Engine;
 using Terminus.Engine.Navigation;
 using Terminus.Engine.Physics;
 using Terminus.Engine.Rendering;
+using Terminus.Game.camera;
 using Terminus.Game.content;
 using Terminus.Game.content.buses;
 using Terminus.Game.content.people;
@@ -102,8 +103,12 @@ public class BusContentTests
         var driver = campos.GetChild(1)!;
         Assert.False(driver.ActiveSelf);
         Assert.Contains(driver.Children, c => c.GetComponent<Camera>() is not null);
+        // The top-down parking view is the other point seen through its own camera; the rest are the follow camera's.
+        var top = campos.GetChild(BusFactory.TopDownPoint)!;
+        Assert.True(CameraController.HasOwnCamera(top));
         for (int i = 0; i < campos.ChildCount; i++)
-            if (i != 1) Assert.True(campos.GetChild(i)!.ActiveSelf);
+            if (i != 1) Assert.Equal(!CameraController.HasOwnCamera(campos.GetChild(i)!), campos.GetChild(i)!.ActiveSelf);
+        Assert.Equal(2, Enumerable.Range(0, campos.ChildCount).Count(i => CameraController.HasOwnCamera(campos.GetChild(i)!)));
 
         var head = bus.FindChild("HeadLight")!;
         Assert.False(head.ActiveSelf);
@@ -149,9 +154,9 @@ public class BusContentTests
     [MemberData(nameof(Buses))]
     public void The_styling_adds_looks_only_so_the_test_track_bus_drives_as_the_players_do(int index)
     {
-        // Everything but mesh renderers and lamps, object by object: the same on the bare rig and the styled bus.
+        // Everything but mesh renderers, lamps and the cab's gauges, object by object: the same on the bare rig and the styled bus.
         static List<string> Working(SceneObject bus) => Descendants(bus).Prepend(bus)
-            .SelectMany(o => o.Components.Where(c => c is not MeshRenderer and not Lamp)
+            .SelectMany(o => o.Components.Where(c => c is not MeshRenderer and not Lamp and not CabInstruments)
                 .Select(c => $"{o.Name}:{c.GetType().Name}@{o.Transform.LocalPosition}"))
             .ToList();
         SceneObject styled = null!, bare = null!;

@@ -178,6 +178,26 @@ public static class BusFactory
 
     // ---- camera points, lamps, passengers -------------------------------------------------------------------
 
+    public const int DriverPoint = 1;
+    public const int TopDownPoint = 2;
+
+    /// <summary>Pitch of the driver's camera below the horizon: the road ahead and the top of the dashboard.</summary>
+    public const float DriverCameraPitch = 10f;
+    public const float DriverCameraFieldOfView = 70f;
+
+    /// <summary>Field of view of the top-down parking camera.</summary>
+    public const float TopDownFieldOfView = 55f;
+
+    /// <summary>How far the driver's eyes sit behind the windscreen.</summary>
+    public const float EyeBehindWindscreen = 1.0f;
+
+    /// <summary>The driver's eyes in the bus's frame: front left, behind the windscreen.</summary>
+    public static Vector3 DriverEye(BusSpec spec) =>
+        new(-spec.Width / 2f + 0.65f, DriverEyeHeight(spec), spec.CabinFrontZ - EyeBehindWindscreen);
+
+    /// <summary>Height of the top-down camera: the whole bus with a few metres round it fits clear of the top bar.</summary>
+    public static float TopDownHeight(BusSpec spec) => 1.75f * spec.Length + spec.Height;
+
     private static void BuildCameraPoints(SceneObject bus, BusSpec spec)
     {
         var campos = bus.CreateChild("campos");
@@ -186,21 +206,28 @@ public static class BusFactory
         // 0: chase, just behind the rear at roof height: the follow camera trails it and looks down over the roof.
         Point(campos, "Chase", new Vector3(0f, spec.Height - 0.3f, -halfL - 0.5f), 0f);
 
-        // 1: from the driver's seat, front left, with its own camera.
-        var eye = Point(campos, "Driver", new Vector3(-halfW + 0.65f, DriverEyeHeight(spec), spec.CabinFrontZ - 0.7f), 0f);
+        // 1: from the driver's seat, with its own camera.
+        var eye = Point(campos, "Driver", DriverEye(spec), 0f);
         var cam = eye.CreateChild("DriverCamera");
-        cam.Transform.LocalRotation = Angles.FromEuler(6f, 0f, 0f);
-        cam.AddComponent(new Camera { FieldOfView = 70f, Near = 0.05f, Far = 800f, Depth = 1 });
+        cam.Transform.LocalRotation = Angles.FromEuler(DriverCameraPitch, 0f, 0f);
+        cam.AddComponent(new Camera { FieldOfView = DriverCameraFieldOfView, Near = 0.05f, Far = 800f, Depth = 1 });
         eye.SetActive(false);
 
-        // 2: the door side, seen square on from about 9 m (the follow camera sits behind a point, so it faces -X).
-        Point(campos, "DoorSide", new Vector3(halfW + 3f, spec.Height / 2f + 1f, 0f), 270f);
+        // 2: straight down on the bus and its bay, front up the screen, with its own camera: for lining up.
+        var top = Point(campos, "TopDown", new Vector3(0f, TopDownHeight(spec), 0f), 0f);
+        var topCam = top.CreateChild("TopDownCamera");
+        topCam.Transform.LocalRotation = Angles.FromEuler(90f, 0f, 0f);
+        topCam.AddComponent(new Camera { FieldOfView = TopDownFieldOfView, Near = 1f, Far = 200f, Depth = 1 });
+        top.SetActive(false);
 
-        // 3: the front three-quarter, from ahead and to the right.
-        Point(campos, "FrontQuarter", new Vector3(halfW, spec.Height * 0.5f, halfL), 225f);
+        // 3: the door side, seen square on from about 9 m (the follow camera sits behind a point, so it faces -X).
+        Point(campos, "DoorSide", new Vector3(halfW + 3f, spec.Height / 2f + 1f, 0f), 270f);
 
         // 4: end of level: the camera comes to rest 10 m off, ahead and a little to the door side, on the alighting.
         Point(campos, "Alighting", new Vector3(halfW, 1.2f, spec.DoorZ), 200f);
+
+        // 5: the front three-quarter, from ahead and to the right.
+        Point(campos, "FrontQuarter", new Vector3(halfW, spec.Height * 0.5f, halfL), 225f);
     }
 
     internal static float DriverEyeHeight(BusSpec spec) => spec.Style switch

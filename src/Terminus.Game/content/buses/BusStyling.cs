@@ -72,7 +72,9 @@ public static class BusStyling
         {
             float y = Math.Min(h - 0.5f, 2.4f);
             Part(body, "MirrorArm", PrimitiveShape.Box, new Vector3(s * (w / 2f + 0.18f), y, cabinFront - 0.1f), new Vector3(0.36f, 0.05f, 0.05f), m.Trim);
-            Part(body, "Mirror", PrimitiveShape.Box, new Vector3(s * (w / 2f + 0.36f), y - 0.25f, cabinFront - 0.1f), new Vector3(0.07f, 0.5f, 0.24f), m.Trim);
+            // A slim housing with its glass facing back, so the driver sees a mirror rather than a slab.
+            Part(body, "Mirror", PrimitiveShape.Box, new Vector3(s * (w / 2f + 0.36f), y - 0.25f, cabinFront - 0.1f), new Vector3(0.24f, 0.5f, 0.07f), m.Trim);
+            Part(body, "MirrorGlass", PrimitiveShape.Box, new Vector3(s * (w / 2f + 0.36f), y - 0.25f, cabinFront - 0.14f), new Vector3(0.21f, 0.46f, 0.012f), MirrorGlass);
         }
 
         // Lamp housings: the lamps of "HeadLight" and "backlights" glow just in front of these.
@@ -96,17 +98,95 @@ public static class BusStyling
         }
     }
 
-    /// <summary>What the driver's camera sees of the bus from inside: dashboard, wheel and the windscreen pillars.</summary>
+    private static readonly Material DashTop = new(new Rgba(0.52f, 0.53f, 0.56f)) { Specular = 0.1f };
+    private static readonly Material Interior = Material.Solid(new Rgba(0.42f, 0.43f, 0.45f));
+    private static readonly Material WheelGrip = new(new Rgba(0.15f, 0.15f, 0.17f)) { Specular = 0.3f };
+    private static readonly Material MirrorGlass = new(new Rgba(0.62f, 0.7f, 0.78f)) { Specular = 0.9f };
+    private static readonly Material DialFace = Material.Glowing(new Rgba(0.86f, 0.9f, 0.92f), 0.6f);
+    private static readonly Material DialMark = Material.Solid(new Rgba(0.08f, 0.08f, 0.1f));
+    private static readonly Material NeedleGlow = Material.Glowing(new Rgba(1f, 0.3f, 0.1f), 1.2f);
+
+    /// <summary>Width of the windscreen's corner pillars: a real bus's are 6 to 10 cm.</summary>
+    public const float PillarWidth = 0.07f;
+
+    /// <summary>Top of the driver's windscreen (the lower one of a double-decker).</summary>
+    private static float WindscreenTop(BusSpec spec) => spec.Style switch
+    {
+        BusStyle.Mini => 2.45f,
+        BusStyle.School => 2.6f,
+        BusStyle.Coach => 3.35f,
+        BusStyle.DoubleDecker => 2.2f,
+        _ => 2.7f,
+    };
+
+    /// <summary>
+    /// What the driver's camera sees of the bus from inside: the dashboard under the windscreen with the instrument
+    /// cluster and the steering wheel in front of the seat, slim corner pillars and the header above the glass.
+    /// The shell's faces point outwards, so from the seat everything else is seen through.
+    /// </summary>
     private static void Cockpit(SceneObject body, BusSpec spec, BusMaterials m)
     {
-        float eye = BusFactory.DriverEyeHeight(spec), front = spec.CabinFrontZ, halfW = spec.Width / 2f;
-        float seatX = -halfW + 0.65f;
-        Part(body, "Dashboard", PrimitiveShape.Box, new Vector3(0f, eye - 0.75f, front - 0.3f), new Vector3(spec.Width - 0.1f, 0.5f, 0.55f), m.Trim);
-        Part(body, "Binnacle", PrimitiveShape.Box, new Vector3(seatX, eye - 0.48f, front - 0.5f), new Vector3(0.6f, 0.12f, 0.25f), Rubber);
-        Part(body, "SteeringWheel", PrimitiveShape.Cylinder, new Vector3(seatX, eye - 0.55f, front - 0.72f), new Vector3(0.5f, 0.04f, 0.5f), Rubber, Angles.FromEuler(-55f, 0f, 0f));
-        float low = eye - 0.9f, high = spec.Height - 0.05f;
+        var eye = BusFactory.DriverEye(spec);
+        float front = spec.CabinFrontZ, halfW = spec.Width / 2f;
+        float dashTop = eye.Y - 0.45f;
+        float dashLength = BusFactory.EyeBehindWindscreen - 0.08f;
+        Part(body, "Dashboard", PrimitiveShape.Box, new Vector3(0f, dashTop - 0.35f, front - 0.03f - dashLength / 2f), new Vector3(spec.Width - 0.2f, 0.7f, dashLength), DashTop);
+
+        // The cluster stands on the dashboard 0.75 m ahead of the eyes: speedometer left, rev counter right.
+        float face = eye.Z + 0.75f, dialY = eye.Y - 0.38f, clusterTop = eye.Y - 0.3f;
+        Part(body, "InstrumentCluster", PrimitiveShape.Box, new Vector3(eye.X, (dashTop - 0.05f + clusterTop) / 2f, face + 0.1f), new Vector3(0.5f, clusterTop - dashTop + 0.05f, 0.2f), m.Trim);
+        Part(body, "ClusterHood", PrimitiveShape.Box, new Vector3(eye.X, clusterTop + 0.01f, face + 0.05f), new Vector3(0.54f, 0.025f, 0.16f), m.Trim);
+        var speed = Dial(body, "Speedometer", new Vector3(eye.X - 0.115f, dialY, face));
+        var revs = Dial(body, "RevCounter", new Vector3(eye.X + 0.115f, dialY, face));
+
+        // A flat bus wheel, tilted 35 degrees from level, its rim crossing under the dials.
+        var wheel = body.CreateChild("SteeringWheel");
+        wheel.Transform.LocalPosition = new Vector3(eye.X, eye.Y - 0.54f, eye.Z + 0.42f);
+        wheel.Transform.LocalRotation = Angles.FromEuler(55f, 0f, 0f);
+        var spin = wheel.CreateChild("WheelSpin");
+        const float rim = 0.23f;
+        const int segments = 20;
+        for (int k = 0; k < segments; k++)
+        {
+            float a = k * 360f / segments;
+            var at = new Vector3(MathF.Cos(a * Angles.Deg2Rad), MathF.Sin(a * Angles.Deg2Rad), 0f) * rim;
+            Part(spin, "Rim", PrimitiveShape.Box, at, new Vector3(0.035f, 2f * MathF.PI * rim / segments * 1.15f, 0.035f), WheelGrip, Angles.FromEuler(0f, 0f, a));
+        }
+        foreach (float a in new[] { 0f, 180f, 270f })
+        {
+            var dir = new Vector3(MathF.Cos(a * Angles.Deg2Rad), MathF.Sin(a * Angles.Deg2Rad), 0f);
+            Part(spin, "Spoke", PrimitiveShape.Box, dir * (rim / 2f), new Vector3(0.03f, rim, 0.02f), WheelGrip, Angles.FromEuler(0f, 0f, a - 90f));
+        }
+        Part(spin, "Hub", PrimitiveShape.Cylinder, Vector3.Zero, new Vector3(0.12f, 0.04f, 0.12f), m.Trim, Angles.FromEuler(90f, 0f, 0f));
+        Part(wheel, "Column", PrimitiveShape.Cylinder, new Vector3(0f, 0f, 0.18f), new Vector3(0.07f, 0.34f, 0.07f), m.Trim, Angles.FromEuler(90f, 0f, 0f));
+
+        // Corner pillars as slim as a real bus's, and the header over the glass.
+        float top = WindscreenTop(spec);
         for (int s = -1; s <= 1; s += 2)
-            Part(body, "WindscreenPillar", PrimitiveShape.Box, new Vector3(s * (halfW - 0.06f), (low + high) / 2f, front - 0.07f), new Vector3(0.12f, high - low, 0.12f), m.Trim);
+            Part(body, "WindscreenPillar", PrimitiveShape.Box, new Vector3(s * (halfW - PillarWidth / 2f - 0.02f), (dashTop + top + 0.05f) / 2f, front - 0.06f), new Vector3(PillarWidth, top + 0.05f - dashTop, 0.08f), Interior);
+        Part(body, "Header", PrimitiveShape.Box, new Vector3(0f, (top + spec.Height - 0.02f) / 2f, front - 0.06f), new Vector3(spec.Width - 0.1f, spec.Height - 0.02f - top, 0.08f), Interior);
+
+        var bus = body.Parent!;
+        bus.AddComponent(new CabInstruments { SpeedNeedle = speed, RevNeedle = revs, Wheel = spin.Transform });
+    }
+
+    /// <summary>A round gauge facing the driver, with nine marks; returns the needle's pivot.</summary>
+    private static Transform Dial(SceneObject body, string name, Vector3 centre)
+    {
+        var facing = Angles.FromEuler(90f, 0f, 0f);
+        Part(body, name + "Rim", PrimitiveShape.Cylinder, centre + new Vector3(0f, 0f, -0.004f), new Vector3(0.135f, 0.008f, 0.135f), Chrome, facing);
+        Part(body, name, PrimitiveShape.Cylinder, centre + new Vector3(0f, 0f, -0.01f), new Vector3(0.118f, 0.008f, 0.118f), DialFace, facing);
+        for (int k = 0; k <= 8; k++)
+        {
+            float a = CabInstruments.NeedleZero - k * CabInstruments.NeedleSweep / 8f;
+            var dir = new Vector3(-MathF.Sin(a * Angles.Deg2Rad), MathF.Cos(a * Angles.Deg2Rad), 0f);
+            Part(body, name + "Mark", PrimitiveShape.Box, centre + dir * 0.047f + new Vector3(0f, 0f, -0.016f), new Vector3(0.005f, 0.013f, 0.004f), DialMark, Angles.FromEuler(0f, 0f, a));
+        }
+        var pivot = body.CreateChild(name + "Needle");
+        pivot.Transform.LocalPosition = centre + new Vector3(0f, 0f, -0.02f);
+        pivot.Transform.LocalRotation = Angles.FromEuler(0f, 0f, CabInstruments.NeedleZero);
+        Part(pivot, "Needle", PrimitiveShape.Box, new Vector3(0f, 0.02f, 0f), new Vector3(0.006f, 0.046f, 0.004f), NeedleGlow);
+        return pivot.Transform;
     }
 
     /// <summary>A glass band along both sides, split into panes by pillars in the body colour.</summary>
@@ -116,7 +196,9 @@ public static class BusStyling
         float frontZ = spec.CabinFrontZ - inset;
         float len = frontZ - rearZ;
         float y = (bottom + top) / 2f, h = top - bottom;
-        Sides(body, spec, "Windows", y, h, (frontZ + rearZ) / 2f, len, 0.01f, m.Glass);
+        // Sheets facing out, like the end glass, so the driver sees out of the side windows too.
+        for (int s = -1; s <= 1; s += 2)
+            Part(body, "Windows", PrimitiveShape.Plane, new Vector3(s * (spec.Width / 2f + 0.012f), y, (frontZ + rearZ) / 2f), new Vector3(h, 1f, len), m.Glass, Angles.FromEuler(0f, 0f, -s * 90f));
         int panes = Math.Max(1, (int)MathF.Round(len / pane));
         float step = len / panes;
         for (int k = 1; k < panes; k++)
@@ -166,7 +248,7 @@ public static class BusStyling
     {
         float h = spec.Height, front = spec.CabinFrontZ;
         SideWindows(body, spec, m, 1.05f, 2.65f);
-        Windscreen(body, spec, m, 0.95f, 2.7f, front);
+        Windscreen(body, spec, m, 0.95f, WindscreenTop(spec), front);
         RearWindow(body, spec, m, 1.9f, 2.7f);
         StripeBand(body, spec, m.Stripe, 0.72f, 0.22f);
         DestinationSign(body, spec, h - 0.22f, front, spec.Width - 0.5f);
@@ -185,7 +267,7 @@ public static class BusStyling
         Part(body, "Bonnet", PrimitiveShape.Box, new Vector3(0f, spec.NoseHeight + 0.02f, front + spec.NoseLength / 2f), new Vector3(noseW - 0.1f, 0.04f, spec.NoseLength - 0.05f), m.Roof);
         Part(body, "Grille", PrimitiveShape.Box, new Vector3(0f, 0.75f, spec.Length / 2f + 0.012f), new Vector3(noseW * 0.5f, 0.3f, 0.03f), m.Trim);
         SideWindows(body, spec, m, 1.35f, 2.3f, 0.2f);
-        Windscreen(body, spec, m, spec.NoseHeight + 0.05f, 2.45f, front);
+        Windscreen(body, spec, m, spec.NoseHeight + 0.05f, WindscreenTop(spec), front);
         RearWindow(body, spec, m, 1.4f, 2.35f);
         StripeBand(body, spec, m.Stripe, 1.05f, 0.16f);
         DestinationSign(body, spec, 2.62f, front, spec.Width - 0.7f);
@@ -200,7 +282,7 @@ public static class BusStyling
         Part(body, "Grille", PrimitiveShape.Box, new Vector3(0f, 1.05f, spec.Length / 2f + 0.012f), new Vector3(noseW * 0.55f, 0.6f, 0.03f), Chrome);
         Part(body, "Fender", PrimitiveShape.Box, new Vector3(0f, 0.78f, front + spec.NoseLength * 0.45f), new Vector3(spec.Width - 0.05f, 0.12f, spec.NoseLength * 0.7f), m.Stripe);
         SideWindows(body, spec, m, 1.55f, 2.45f, 0.25f, 0.95f);
-        Windscreen(body, spec, m, 1.65f, 2.6f, front);
+        Windscreen(body, spec, m, 1.65f, WindscreenTop(spec), front);
         RearWindow(body, spec, m, 1.6f, 2.45f);
         // Black rub rails along the sides.
         StripeBand(body, spec, m.Stripe, 0.75f, 0.08f);
@@ -217,7 +299,7 @@ public static class BusStyling
     {
         float h = spec.Height, front = spec.CabinFrontZ;
         SideWindows(body, spec, m, 1.95f, 3.3f, 0.4f, 2.1f);
-        Windscreen(body, spec, m, 1.1f, 3.35f, front);
+        Windscreen(body, spec, m, 1.1f, WindscreenTop(spec), front);
         RearWindow(body, spec, m, 2.3f, 3.2f);
         // The swept livery band and a thin accent line under the windows.
         StripeBand(body, spec, m.Livery, 1.45f, 0.55f);
@@ -240,7 +322,7 @@ public static class BusStyling
         float h = spec.Height, front = spec.CabinFrontZ;
         SideWindows(body, spec, m, 1.05f, 2.15f, 0.3f);
         SideWindows(body, spec, m, 2.75f, 3.95f, 0.15f);
-        Windscreen(body, spec, m, 0.95f, 2.2f, front);
+        Windscreen(body, spec, m, 0.95f, WindscreenTop(spec), front);
         Windscreen(body, spec, m, 2.75f, 3.95f, front);
         RearWindow(body, spec, m, 2.8f, 3.9f);
         StripeBand(body, spec, m.Stripe, 2.45f, 0.14f);
