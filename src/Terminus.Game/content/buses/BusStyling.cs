@@ -152,7 +152,8 @@ public static class BusStyling
             var at = new Vector3(MathF.Cos(a * Angles.Deg2Rad), MathF.Sin(a * Angles.Deg2Rad), 0f) * rim;
             Part(spin, "Rim", PrimitiveShape.Box, at, new Vector3(0.035f, 2f * MathF.PI * rim / segments * 1.15f, 0.035f), WheelGrip, Angles.FromEuler(0f, 0f, a));
         }
-        foreach (float a in new[] { 0f, 180f, 270f })
+        // Three spokes, one pointing ahead, so a turn of the wheel shows from the seat.
+        foreach (float a in new[] { 90f, 210f, 330f })
         {
             var dir = new Vector3(MathF.Cos(a * Angles.Deg2Rad), MathF.Sin(a * Angles.Deg2Rad), 0f);
             Part(spin, "Spoke", PrimitiveShape.Box, dir * (rim / 2f), new Vector3(0.03f, rim, 0.02f), WheelGrip, Angles.FromEuler(0f, 0f, a - 90f));
