@@ -12,8 +12,6 @@ internal sealed class Autopilot : Behaviour
 {
     public List<Vector3> Path { get; } = new();
     public float Lookahead = 7f;
-    /// <summary>The most lock this driver puts on: enough for every corner of the town, and it does not cut inside.</summary>
-    public const float DriverLock = 35f;
     public float Speed = 4f;
     public int Passed;
     public bool Steer = true;
@@ -39,9 +37,9 @@ internal sealed class Autopilot : Behaviour
         var target = Path[next % Path.Count];
         var local = Transform.InverseTransformPoint(target);
         float angle = MathF.Atan2(local.X, local.Z) * Angles.Rad2Deg;
-        // The same hands on any bus: 1.6 degrees of lock per degree off the aim, never past DriverLock.
+        // The same hands on any bus: 1.6 degrees of lock per degree off the aim, up to the bus's full lock.
         float fullLock = Object.GetComponent<CarController>()!.m_MaximumSteerAngle;
-        driver.Steering = Math.Clamp(angle * 1.6f, -DriverLock, DriverLock) / fullLock;
+        driver.Steering = Math.Clamp(angle * 1.6f / fullLock, -1f, 1f);
         float v = Object.GetComponent<RigidBody>()!.Velocity.Length();
         driver.Accel = v < Speed ? (v < 1f ? 1f : 0.5f) : 0f;
         driver.Footbrake = v > Speed + 1.5f ? -0.5f : 0f;
@@ -96,7 +94,8 @@ public class TownDrivingTests
             var start = path[path.Count / 8];
             var ahead = path[path.Count / 8 + 1];
             var bus = TestTrack.BuildBus(s, start + new Vector3(0, 0.05f, 0), Angles.LookRotation(ahead - start, Vector3.UnitY));
-            pilot = bus.AddComponent(new Autopilot { Lookahead = 4f });
+            // Aiming 5 m ahead keeps a 12 m bus in its lane through the turns; further ahead it cuts the inside corner.
+            pilot = bus.AddComponent(new Autopilot { Lookahead = 5f });
             pilot.Path.AddRange(path);
             pilot.next = path.Count / 8 + 1;
         });

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Terminus.Engine;
 using Terminus.Engine.Rendering;
+using Terminus.Game.driving;
 
 namespace Terminus.Game.content.buses;
 
@@ -23,7 +24,7 @@ public static class BusStyling
     {
         var m = new BusMaterials(spec);
         BuildBody(bus.FindChild(BusFactory.BodyName)!, spec, m);
-        var car = bus.GetComponent<driving.CarController>()!;
+        var car = bus.GetComponent<CarController>()!;
         for (int i = 0; i < car.m_WheelMeshes.Length; i++) Wheel(car.m_WheelMeshes[i], spec, i);
     }
 
