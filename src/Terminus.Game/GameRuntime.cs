@@ -33,8 +33,9 @@ public static class GameRuntime
             Scenes = GameScenes.All,
         });
         PhysicsWorld.Attach(runtime);
-        InputSystem.Attach(runtime, o.Input ?? new NullInputDevice(), o.DevicePlatform);
-        AdHost.Attach(runtime, o.Ads);
+        var ads = AdHost.Attach(runtime, o.Ads);
+        // A full-screen ad stands between the devices and the game.
+        InputSystem.Attach(runtime, new AdInputGate(ads, o.Input ?? new NullInputDevice()), o.DevicePlatform);
         return runtime;
     }
 }

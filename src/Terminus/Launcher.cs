@@ -27,13 +27,15 @@ public static class Launcher
         var store = StoreFactory.Open(dataDir, log);
         int seed = options.Seed ?? Environment.TickCount;
         IPlatform platform = options.Headless ? new HeadlessPlatform(log) : new DesktopPlatform(log);
+        // The window reads the devices once per picture and the game once per game frame; the latch joins the two.
+        var devices = options.Headless ? null : new Devices.LatchedInputDevice(new Devices.RaylibInputDevice());
         var runtime = GameRuntime.Create(new GameRuntimeOptions
         {
             Seed = seed,
             Store = store,
             Log = log,
             Platform = platform,
-            Input = options.Headless ? new NullInputDevice() : new Devices.RaylibInputDevice(),
+            Input = devices ?? (IInputDevice)new NullInputDevice(),
             DevicePlatform = options.Platform,
             Ads = AdOptions(options),
         });
@@ -49,7 +51,7 @@ public static class Launcher
                 runtime.RunFrames(options.Frames ?? 0);
                 return 0;
             }
-            return WindowHost.Run(runtime, options, dataDir);
+            return WindowHost.Run(runtime, options, dataDir, devices);
         }
         finally
         {
