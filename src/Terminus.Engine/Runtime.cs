@@ -30,14 +30,15 @@ public interface IFrameEndHook
 /// </summary>
 public enum SampleStage
 {
-    /// <summary>A full-screen overlay (an ad on screen) reads the devices first and may take the frame's input from the game.</summary>
-    Overlay = 0,
-    /// <summary>Devices are read into the frame's input state: held keys with their edges, pointer, pad, axes.</summary>
-    Input = 1,
+    /// <summary>
+    /// Devices are read into the frame's input state: held keys with their edges, pointer, pad, axes. A full-screen
+    /// overlay that takes the input (an ad on screen) stands in front of the device and sees the same reading first.
+    /// </summary>
+    Input = 0,
     /// <summary>Real-time services (the ads' clock and their timers).</summary>
-    Services = 2,
+    Services = 1,
     /// <summary>The pointer is routed to UI buttons and clickable objects; their handlers fire here.</summary>
-    Interface = 3,
+    Interface = 2,
 }
 
 /// <summary>Where an end-of-frame hook runs, after the deferred changes and the store flush.</summary>
@@ -144,9 +145,9 @@ public sealed class Runtime
 
     /// <summary>
     /// Runs one frame. The order is fixed:
-    /// 1. the samplers, by <see cref="SampleStage"/>: a full-screen overlay takes the input if it is up, devices
-    ///    are read into the input state, real-time services move on, the pointer is routed to the UI (button and
-    ///    clickable handlers fire here);
+    /// 1. the samplers, by <see cref="SampleStage"/>: devices are read into the input state (a full-screen overlay
+    ///    in front of them takes the input while it is up), real-time services move on, the pointer is routed to
+    ///    the UI (button and clickable handlers fire here);
     /// 2. OnStart of behaviours that have not started;
     /// 3. 0..n fixed physics steps: OnPhysicsStep of every live behaviour, then the world step with its callbacks;
     /// 4. OnFrame of every live behaviour in scene order;

@@ -56,12 +56,11 @@ public class FrameOrderTests
         rt.AddSampler(SampleStage.Input, new SamplerProbe(journal, "input"));
         var late = new SamplerProbe(journal, "input, added later");
         rt.AddSampler(SampleStage.Input, late);
-        rt.AddSampler(SampleStage.Overlay, new SamplerProbe(journal, "overlay"));
 
         journal.Clear();
         rt.Frame(0.02f);
 
-        Assert.Equal(["overlay", "input", "input, added later", "services", "interface",
+        Assert.Equal(["input", "input, added later", "services", "interface",
             "a.start", "v.start", "a.frame", "v.frame", "v.disable", "v.destroy", "audio", "host"], journal);
         Assert.True(rt.RemoveSampler(late));
         Assert.False(rt.RemoveSampler(late));
