@@ -33,6 +33,7 @@ public static class GameRuntime
             Scenes = GameScenes.All,
         });
         PhysicsWorld.Attach(runtime);
+        GameSprites.Install(runtime);
         var ads = AdHost.Attach(runtime, o.Ads);
         // A full-screen ad stands between the devices and the game.
         InputSystem.Attach(runtime, new AdInputGate(ads, o.Input ?? new NullInputDevice()), o.DevicePlatform);

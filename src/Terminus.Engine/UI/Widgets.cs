@@ -40,7 +40,7 @@ public sealed class Image : Behaviour
 
     public Image Use(string spriteName)
     {
-        Sprite = Sprites.Load(spriteName);
+        Sprite = SpriteLibrary.Of(Runtime).Load(spriteName);
         return this;
     }
 }

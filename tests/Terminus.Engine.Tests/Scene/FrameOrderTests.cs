@@ -284,4 +284,20 @@ public class FrameOrderTests
         Assert.Same(second, rt.Scenes.Current!.FindWithTag("Player"));
         Assert.Null(rt.Scenes.Current.FindWithTag("PLAYER"));
     }
+
+    [Fact]
+    public void The_static_mark_is_counted_per_scene_so_another_runtime_changing_its_marks_disturbs_nothing_here()
+    {
+        SceneObject? mine = null, theirs = null;
+        var a = TestScene.With(s => mine = s.CreateObject("a"));
+        var b = TestScene.With(s => theirs = s.CreateObject("b"));
+        int before = a.Scenes.Current!.StaticFlagVersion;
+        theirs!.IsStatic = true;
+        theirs.IsStatic = false;
+        Assert.Equal(before, a.Scenes.Current.StaticFlagVersion);
+        mine!.IsStatic = true;
+        mine.IsStatic = true;
+        Assert.Equal(before + 1, a.Scenes.Current.StaticFlagVersion);
+        Assert.NotSame(a.Scenes.Current, b.Scenes.Current);
+    }
 }
