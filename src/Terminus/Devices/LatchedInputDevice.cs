@@ -18,6 +18,7 @@ namespace Terminus.Devices;
 /// </remarks>
 public sealed class LatchedInputDevice : IInputDevice
 {
+    private readonly List<Key> taps = new();
     private static readonly Key[] Keys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
     private static readonly GamepadButton[] Buttons = Enum.GetValues<GamepadButton>();
     private const int PointerButtons = 3;
@@ -43,6 +44,17 @@ public sealed class LatchedInputDevice : IInputDevice
     public void Capture()
     {
         device.Poll();
+        if (device is IKeyTaps tapping)
+        {
+            // A key that went down and up again between two readings still makes its press and its release.
+            taps.Clear();
+            tapping.TakeTaps(taps);
+            foreach (var k in taps)
+            {
+                if ((int)k <= 0 || (int)k >= keys.Length || device.IsKeyDown(k)) continue;
+                keys[(int)k].See(true);
+            }
+        }
         foreach (var k in Keys) keys[(int)k].See(device.IsKeyDown(k));
         HasGamepad = device.HasGamepad;
         foreach (var b in Buttons) buttons[(int)b].See(HasGamepad && device.IsButtonDown(b));
@@ -90,4 +102,10 @@ public sealed class LatchedInputDevice : IInputDevice
             pending--;
         }
     }
+}
+
+/// <summary>A device that can tell which keys went down since its last reading, including ones already up again.</summary>
+public interface IKeyTaps
+{
+    void TakeTaps(List<Key> into);
 }

@@ -152,6 +152,49 @@ public class FramePacingTests
         Assert.Equal((4, 4), (watch.Presses, watch.Releases));
     }
 
+    /// <summary>Reads like the real keyboard: a key pressed and let go within one reading is only in the tap queue.</summary>
+    private sealed class TappingKeys(ScriptedInputDevice keys) : IInputDevice, IKeyTaps
+    {
+        public readonly List<Key> Queue = new();
+        public void TakeTaps(List<Key> into)
+        {
+            into.AddRange(Queue);
+            Queue.Clear();
+        }
+        public void Poll() => keys.Poll();
+        public bool IsKeyDown(Key key) => keys.IsKeyDown(key);
+        public bool IsPointerDown(PointerButton button) => keys.IsPointerDown(button);
+        public System.Numerics.Vector2 PointerPosition => keys.PointerPosition;
+        public float WheelDelta => keys.WheelDelta;
+        public System.Numerics.Vector2 ScreenSize => keys.ScreenSize;
+        public bool HasGamepad => keys.HasGamepad;
+        public bool IsButtonDown(GamepadButton button) => keys.IsButtonDown(button);
+        public float GetAxis(PadAxis axis) => keys.GetAxis(axis);
+    }
+
+    [Fact]
+    public void A_tap_too_short_for_any_reading_of_the_keyboard_still_presses_and_releases_once()
+    {
+        KeyWatch? watch = null;
+        var rt = new Runtime(new RuntimeOptions { Scenes = [new SceneDefinition("t", s => watch = s.CreateObject("w").AddComponent<KeyWatch>())] });
+        var keys = new ScriptedInputDevice();
+        var tapping = new TappingKeys(keys);
+        var latch = new LatchedInputDevice(tapping);
+        InputSystem.Attach(rt, latch);
+        rt.Scenes.LoadImmediately(0);
+        var paced = new PacedFrames(rt, new FramePacer(), latch);
+        paced.DisplayFrame(1 / 60.0);
+        tapping.Queue.Add(Key.W);
+        for (int i = 0; i < 3; i++) paced.DisplayFrame(1 / 60.0);
+        Assert.Equal((1, 1, 1), (watch!.Presses, watch.Releases, watch.HeldFrames));
+
+        // A key still held is read as held; its queued press adds nothing.
+        keys.Hold(Key.W);
+        tapping.Queue.Add(Key.W);
+        for (int i = 0; i < 3; i++) paced.DisplayFrame(1 / 60.0);
+        Assert.Equal((2, 1, 4), (watch.Presses, watch.Releases, watch.HeldFrames));
+    }
+
     [Fact]
     public void Frames_stop_at_the_limit_even_when_more_are_due()
     {
