@@ -1,4 +1,3 @@
-using Terminus.Engine;
 using Terminus.Engine.Input;
 using Terminus.Engine.Platform;
 using Terminus.Engine.Storage;

@@ -1,8 +1,6 @@
 using System.Diagnostics;
-using System.Numerics;
 using Raylib_cs;
 using Terminus.Engine;
-using Terminus.Engine.Input;
 using Terminus.Rendering;
 
 namespace Terminus;
