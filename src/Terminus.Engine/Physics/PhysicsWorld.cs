@@ -383,7 +383,7 @@ public sealed class PhysicsWorld : IPhysicsStepper
             var rb = bodies[i];
             if (rb.ShapesDirty) RebuildBody(rb);
         }
-        int staticFlags = SceneObject.StaticFlagChanges;
+        int staticFlags = scene?.StaticFlagVersion ?? 0;
         if (followedDirty || staticFlags != staticFlagsSeen)
         {
             followedDirty = false;

@@ -45,8 +45,8 @@ public readonly record struct UIElement(RectTransform Rect, Canvas Canvas, Image
 
 /// <summary>
 /// Lays out every canvas and routes the pointer: presses go to the topmost button under the pointer, else to a
-/// clickable 3D object under it; an open modal panel blocks everything outside itself. Runs as a frame sampler,
-/// so handlers fire before behaviours' frame steps; device samplers must come before it in the list.
+/// clickable 3D object under it; an open modal panel blocks everything outside itself. Runs as the frame's
+/// interface sampler, after the devices are read and before behaviours' frame steps, so handlers fire there.
 /// </summary>
 public sealed class UISystem : IFrameSampler
 {
@@ -66,7 +66,7 @@ public sealed class UISystem : IFrameSampler
         {
             s = new UISystem(runtime);
             runtime.SetService(s);
-            runtime.Samplers.Add(s);
+            runtime.AddSampler(SampleStage.Interface, s);
         }
         return s;
     }

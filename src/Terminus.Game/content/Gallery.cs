@@ -38,6 +38,7 @@ public static class Gallery
 
     private static void Build(Scene s, int boxes, bool movable)
     {
+        GameSprites.Install(s.Runtime);
         var camObj = s.CreateObject("Main Camera");
         camObj.Tag = "MainCamera";
         camObj.Transform.Position = new Vector3(0, 7.5f, -15f);
@@ -132,13 +133,13 @@ public static class Gallery
         // Sprites: a red dot over the sphere, a parking sign, a direction arrow painted on the road.
         var dot = s.CreateObject("RedDot");
         dot.Transform.Position = new Vector3(-1.6f, 3.6f, 2.5f);
-        dot.AddComponent(new SpriteRenderer { Size = new Vector2(0.8f) }).Use("red-dot");
+        dot.AddComponent(new SpriteRenderer { Size = new Vector2(0.8f) }).Use(GameSprites.RedDot);
         var sign = s.CreateObject("ParkingSign");
         sign.Transform.Position = new Vector3(4.8f, 0, 8f);
         Solid(sign, "Pole", PrimitiveShape.Cylinder, new Vector3(4.8f, 1.25f, 8f), new Vector3(0.12f, 2.5f, 0.12f), new Material(Rgba.FromHex("#8a8f96")));
         var face = sign.CreateChild("Face");
         face.Transform.Position = new Vector3(4.8f, 3f, 8f);
-        face.AddComponent(new SpriteRenderer { Size = new Vector2(1.3f) }).Use("parking-p");
+        face.AddComponent(new SpriteRenderer { Size = new Vector2(1.3f) }).Use(GameSprites.ParkingSign);
         for (int i = 0; i < 3; i++)
         {
             var arrow = s.CreateObject($"Arrow{i}");
@@ -310,7 +311,7 @@ public static class Gallery
 
         var icon = panel.CreateChild("Icon");
         icon.AddComponent<RectTransform>().Place(Anchor.BottomLeft, new Vector2(52, 52), new Vector2(214, -20));
-        icon.AddComponent(new Image { RaycastTarget = false }).Use("parking-p");
+        icon.AddComponent(new Image { RaycastTarget = false }).Use(GameSprites.ParkingSign);
         var cash = panel.CreateChild("Cash");
         cash.AddComponent<RectTransform>().Place(Anchor.BottomLeft, new Vector2(150, 52), new Vector2(276, -20));
         cash.AddComponent(new Text { Content = "2000 $", Size = 24, Bold = true, Color = Rgba.FromHex("#ffd66b"), Alignment = TextAlign.Left });

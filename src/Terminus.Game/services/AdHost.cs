@@ -168,19 +168,19 @@ public sealed class AdHost : IFrameSampler
     {
         ArgumentNullException.ThrowIfNull(runtime);
         var old = runtime.GetService<AdHost>();
-        if (old is not null) runtime.Samplers.Remove(old);
+        if (old is not null) runtime.RemoveSampler(old);
         var host = new AdHost(runtime, options ?? new AdHostOptions());
         runtime.SetService(host);
         // Play time is counted from the frames even when a test moves the ads' own clock by hand.
-        runtime.Samplers.Add(host);
+        runtime.AddSampler(SampleStage.Services, host);
         return host;
     }
 
-    /// <summary>The runtime's ad host; one with house ads is attached when none was.</summary>
+    /// <summary>The runtime's ad host; asking a runtime that was built without one is an error.</summary>
     public static AdHost For(Runtime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        return runtime.GetService<AdHost>() ?? Attach(runtime);
+        return runtime.Service<AdHost>();
     }
 
     public AdHostOptions Options { get; }

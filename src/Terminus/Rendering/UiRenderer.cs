@@ -17,7 +17,7 @@ internal sealed class UiRenderer(FontSet fonts, Func<Sprite, Texture2D> textures
         var ui = runtime.GetService<UISystem>();
         if (ui is null) return;
         ui.Layout(new Vector2(width, height));
-        if (white.Id == 0) white = textures(Sprites.Load("white")!);
+        if (white.Id == 0) white = textures(SpriteLibrary.Of(runtime).Load("white")!);
         Rlgl.DisableBackfaceCulling();
         foreach (var e in ui.DrawList)
         {

@@ -205,7 +205,7 @@ internal static class JunctionDrive
         rt.Scenes.LoadImmediately(0);
         var driver = new AxisDriver(input, bus!, spec);
         driver.Path.AddRange(path);
-        rt.Samplers.Add(driver);
+        rt.AddSampler(SampleStage.Input, driver);
 
         float limit = 40f;
         bool arrived = false;

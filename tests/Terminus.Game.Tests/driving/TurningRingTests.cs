@@ -38,7 +38,7 @@ public class TurningRingTests(ITestOutputHelper output)
         ClassLevelState.ResetAll();
         var rig = new BusRig(spec, pilot: false);
         var input = InputSystem.Attach(rig.Rt, new NullInputDevice()).State;
-        rig.Rt.Samplers.Add(new FullLock(input, rig, speed));
+        rig.Rt.AddSampler(SampleStage.Input, new FullLock(input, rig, speed));
         rig.Run(6f);
         var track = new List<Vector2>();
         var outerPts = new List<Vector2>();
