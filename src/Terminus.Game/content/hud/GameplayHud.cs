@@ -104,8 +104,10 @@ public sealed class GameplayHud
         controls.GetComponent<RectTransform>()!.Stretch(0, 0, 0, keys ? HintStripHeight : 0);
 
         var steer = Ui.Element(controls, "steercontrols", Anchor.BottomLeft, new Vector2(300, 136), new Vector2(24, -24));
-        var left = Ui.Button(steer, "left", "<", Anchor.Left, new Vector2(136, 136), Vector2.Zero, Ui.PanelLight, "A", 64);
-        var right = Ui.Button(steer, "right", ">", Anchor.Right, new Vector2(136, 136), Vector2.Zero, Ui.PanelLight, "D", 64);
+        var left = Ui.Button(steer, "left", "", Anchor.Left, new Vector2(136, 136), Vector2.Zero, Ui.PanelLight, "A");
+        var right = Ui.Button(steer, "right", "", Anchor.Right, new Vector2(136, 136), Vector2.Zero, Ui.PanelLight, "D");
+        Ui.Icon(left, Ui.Chevron(right: false), 84);
+        Ui.Icon(right, Ui.Chevron(right: true), 84);
         steer.SetActive(false);
 
         // Pedals in the corner, the small buttons in a row above them.

@@ -94,6 +94,38 @@ public static class Ui
         return cap;
     }
 
+    /// <summary>A white image in the middle of a button, for a button that shows a symbol rather than a word.</summary>
+    public static Image Icon(Button button, Sprite sprite, float size)
+    {
+        var o = Element(button.Object, "icon", Anchor.Center, new Vector2(size, size));
+        var img = o.AddComponent<Image>();
+        img.Sprite = sprite;
+        img.RaycastTarget = false;
+        return img;
+    }
+
+    /// <summary>A bold chevron pointing left or right, for the steering buttons.</summary>
+    public static Sprite Chevron(bool right)
+    {
+        string name = right ? "hud-chevron-right" : "hud-chevron-left";
+        if (Sprites.Load(name) is { } made) return made;
+        var sprite = Sprite.Paint(name, 96, p =>
+        {
+            var q = right ? p : new Vector2(1 - p.X, p.Y);
+            float d = MathF.Min(Segment(q, new(0.34f, 0.18f), new(0.68f, 0.5f)), Segment(q, new(0.68f, 0.5f), new(0.34f, 0.82f)));
+            return d <= 0.085f ? Rgba.White : Rgba.Clear;
+        });
+        Sprites.Register(sprite);
+        return sprite;
+
+        static float Segment(Vector2 p, Vector2 a, Vector2 b)
+        {
+            var ab = b - a;
+            float t = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
+            return Vector2.Distance(p, a + ab * t);
+        }
+    }
+
     /// <summary>A centred modal card with a title and body; buttons go in its returned object.</summary>
     public static (SceneObject dialog, SceneObject card, Text body) Dialog(SceneObject canvas, string name, string title, string body, Vector2 size)
     {
