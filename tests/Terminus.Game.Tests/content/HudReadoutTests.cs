@@ -6,6 +6,7 @@ using Terminus.Engine.Physics;
 using Terminus.Engine.Storage;
 using Terminus.Engine.UI;
 using Terminus.Game.driving;
+using Terminus.Game.level;
 using Terminus.Game.services;
 using Terminus.Game.state;
 
@@ -112,18 +113,35 @@ public class HudReadoutTests
     }
 
     [Fact]
-    public void In_a_career_level_the_parking_bar_shows_only_while_parking()
+    public void In_a_career_level_the_parking_bar_shows_only_while_the_bus_is_on_a_bays_marks()
     {
         var g = Game.Start(career: true);
         g.Drive();
         var back = g.Find("parkingbarback");
+        var label = back.FindChild("label")!.GetComponent<Text>()!;
         Assert.False(back.ActiveSelf);
         Assert.False(g.Find("freedrive").ActiveSelf);
-        g.Find("parkingbar").GetComponent<Image>()!.FillAmount = 0.4f;
+
+        var stop = g.Scene.AllObjects().First(o => o.ActiveInHierarchy && o.FindChild("passenger") is not null
+            && o.GetChild(0) is { ActiveSelf: true } && o != LevelManager.lastparking);
+        var colliders = new List<Collider>();
+        stop.GetComponentsInChildren(colliders);
+        var pads = colliders.Where(c => c.Object.Tag.StartsWith("park", StringComparison.Ordinal)).ToList();
+        Assert.Equal(4, pads.Count);
+        var detector = g.Bus.GetComponent<checkparking>()!;
+        detector.TriggerBegin(pads[0]);
+        detector.TriggerBegin(pads[1]);
         g.Rt.RunFrames(2);
         Assert.True(back.ActiveSelf);
-        Assert.Equal("PARKING", back.FindChild("label")!.GetComponent<Text>()!.Content);
-        g.Find("parkingbar").GetComponent<Image>()!.FillAmount = 0f;
+        Assert.Equal("LINE UP WITH THE MARKS", label.Content);
+
+        detector.TriggerBegin(pads[2]);
+        detector.TriggerBegin(pads[3]);
+        g.Rt.RunFrames(3);
+        Assert.True(back.ActiveSelf);
+        Assert.Equal("PARKING", label.Content);
+
+        foreach (var pad in pads) detector.TriggerEnd(pad);
         g.Rt.RunFrames(2);
         Assert.False(back.ActiveSelf);
     }

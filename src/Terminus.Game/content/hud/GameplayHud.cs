@@ -39,9 +39,9 @@ public sealed class GameplayHud
     public static readonly UIRect MapCorner = new(20, 130, 220, 220);
 
     /// <summary>Height of the key strip along the bottom edge, in canvas units.</summary>
-    public const float HintStripHeight = 28f;
+    public const float HintStripHeight = 30f;
 
-    public const string HelpLine = "W/S  drive, brake, reverse   \u00b7   A/D  steer   \u00b7   Space  handbrake   \u00b7   H  horn   \u00b7   L  lights   \u00b7   C  camera   \u00b7   G  gear   \u00b7   Esc  pause";
+    public const string HelpLine = "W/S  drive, brake, reverse  \u00b7  A/D  steer  \u00b7  Space  handbrake  \u00b7  H  horn  \u00b7  L  lights  \u00b7  C  camera  \u00b7  G  gear  \u00b7  Esc  pause";
 
     private const string SteeringKeys = "Steer with A/D or the arrow keys, a gamepad stick, or the on-screen arrows. Tilt steering is for phones.";
     private const string SteeringPhone = "Tilt the phone to steer, or steer with the arrows on screen.";
@@ -145,7 +145,7 @@ public sealed class GameplayHud
             rt.Pivot = new Vector2(0.5f, 1);
             rt.SizeDelta = new Vector2(0, HintStripHeight);
             Ui.Box(strip, new Rgba(0.03f, 0.04f, 0.06f, 0.72f), 0).RaycastTarget = false;
-            Ui.Label(strip, "text", HelpLine, 15, Anchor.Center, new Vector2(1100, HintStripHeight), color: new Rgba(1, 1, 1, 0.86f), shadow: false);
+            Ui.Label(strip, "text", HelpLine, 16, Anchor.Center, new Vector2(1100, HintStripHeight), color: new Rgba(1, 1, 1, 0.86f), shadow: false);
         }
 
         // Dialogs.
@@ -168,11 +168,11 @@ public sealed class GameplayHud
         var compMenu = Ui.Button(compCard, "menu", "Main menu", Anchor.Bottom, new Vector2(200, 56), new Vector2(110, -36), Ui.PanelLight, "M", 22);
 
         var (fail, failCard, failBody) = Ui.Dialog(canvasObj, "levelfail", "Level failed", "The bus hit an obstacle or the clock ran out.", new Vector2(620, 340));
-        var failRestart = Ui.Button(failCard, "restart", "Try again", Anchor.Bottom, new Vector2(220, 60), new Vector2(-120, -30), Ui.Go, "Enter");
+        var failRestart = Ui.Button(failCard, "restart", "Try again", Anchor.Bottom, new Vector2(250, 60), new Vector2(-130, -30), Ui.Go, "Enter");
         var failMenu = Ui.Button(failCard, "menu", "Main menu", Anchor.Bottom, new Vector2(200, 60), new Vector2(120, -30), Ui.PanelLight, "M", 22);
 
         var (timeUp, timeCard, _) = Ui.Dialog(canvasObj, "timeup", "Time's up", "The clock ran out before the passengers got there.", new Vector2(620, 340));
-        var timeRestart = Ui.Button(timeCard, "restart", "Try again", Anchor.Bottom, new Vector2(220, 60), new Vector2(-120, -30), Ui.Go, "Enter");
+        var timeRestart = Ui.Button(timeCard, "restart", "Try again", Anchor.Bottom, new Vector2(250, 60), new Vector2(-130, -30), Ui.Go, "Enter");
         var timeMenu = Ui.Button(timeCard, "menu", "Main menu", Anchor.Bottom, new Vector2(200, 60), new Vector2(120, -30), Ui.PanelLight, "M", 22);
 
         var (rate, rateCard, _) = Ui.Dialog(canvasObj, "rateus", "Enjoying Terminus?", "A rating helps other drivers find the game.", new Vector2(560, 320));

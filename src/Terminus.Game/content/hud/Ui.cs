@@ -57,7 +57,7 @@ public static class Ui
     public const float KeyCapHeight = 18f, KeyCapInset = 4f;
 
     /// <summary>Width of a key cap for a key name: a margin plus a little per character.</summary>
-    public static float KeyCapWidth(string key) => 10f + 7.2f * key.Length;
+    public static float KeyCapWidth(string key) => 10f + 7.8f * key.Length;
 
     /// <summary>Whether the game runs where a keyboard is the way to play; a phone shows no key hints.</summary>
     public static bool ShowsKeys(Runtime runtime) =>
@@ -88,7 +88,7 @@ public static class Ui
         Box(cap, new Rgba(0f, 0f, 0f, 0.34f), 5f).RaycastTarget = false;
         var t = Fill(cap, "label").AddComponent<Text>();
         t.Content = key;
-        t.Size = 12;
+        t.Size = 13;
         t.Bold = true;
         t.Color = new Rgba(1, 1, 1, 0.86f);
         return cap;
