@@ -12,6 +12,11 @@ public static class Launcher
 {
     public static int Run(LaunchOptions options)
     {
+        if (!options.Headless && DisplayCheck.Problem() is string noDisplay)
+        {
+            Console.Error.WriteLine($"terminus: {noDisplay}");
+            return 1;
+        }
         var log = new Log();
         log.AddSink(new ConsoleLogSink(options.Verbose ? LogLevel.Information : LogLevel.Warning));
         string dataDir = DataFolder.Resolve(options.DataDir);
