@@ -64,7 +64,7 @@ public static class MenuScenes
         var (_, menu, keys, card) = Screen(s, "Choose a level", "Complete a level to open the next one.");
         var store = s.Runtime.Store;
         if (!store.HasKey("unlocklevelno")) store.SetInt("unlocklevelno", 1);
-        int open = store.GetInt("unlocklevelno");
+        int open = SimpleMenu.OpenLevels(store);
         card.GetComponent<RectTransform>()!.SizeDelta = new Vector2(700, 360);
         for (int level = 1; level <= 15; level++)
         {

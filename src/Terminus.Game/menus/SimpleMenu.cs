@@ -1,4 +1,5 @@
 using Terminus.Engine;
+using Terminus.Engine.Storage;
 using Terminus.Game.state;
 
 namespace Terminus.Game.menus;
@@ -26,10 +27,13 @@ public sealed class SimpleMenu : Behaviour
 
     public void ChooseLevel(int level)
     {
-        if (level > Runtime.Store.GetInt("unlocklevelno")) return;
+        if (level > OpenLevels(Runtime.Store)) return;
         Runtime.Store.SetInt("levelno", level);
         Step(+1);
     }
+
+    /// <summary>How many levels can be chosen; level 1 is always open, even when a hand-edited save says fewer.</summary>
+    public static int OpenLevels(IProgressStore store) => Math.Max(1, store.GetInt("unlocklevelno"));
 
     public void Quit() => Runtime.Platform.Quit();
 }
