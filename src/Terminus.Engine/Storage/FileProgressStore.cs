@@ -235,8 +235,11 @@ public sealed class FileProgressStore : IProgressStore, IDisposable
         string temp = Path.Combine(Folder, TempName);
         try
         {
-            if (!File.Exists(temp)) return;
-            File.Delete(temp);
+            var info = new FileInfo(temp);
+            // A folder in the temp file's place would fail every save; a link is removed, never followed.
+            if (info.LinkTarget is null && Directory.Exists(temp)) Directory.Delete(temp, recursive: true);
+            else if (info.Exists || info.LinkTarget is not null) File.Delete(temp);
+            else return;
             log.Info($"Removed {temp}, an unfinished save from an earlier run");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -254,14 +257,15 @@ public sealed class FileProgressStore : IProgressStore, IDisposable
             target = Path.Combine(Folder, $"{baseName}{stamp}-{n}");
         try
         {
-            File.Move(path, target);
+            if (NativeFiles.Supported) NativeFiles.Rename(path, target);
+            else File.Move(path, target);
             if (NativeFiles.Supported) NativeFiles.SyncFolder(Folder);
             moved = true;
             return $"it was moved aside to {target}";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            moved = File.Exists(target);
+            moved = File.Exists(target) || Directory.Exists(target);
             return moved
                 ? $"it was moved aside to {target}"
                 : $"it could not be moved aside ({e.Message}), so nothing will be saved this run";
@@ -338,29 +342,62 @@ public sealed class FileProgressStore : IProgressStore, IDisposable
 
     private static ReadResult ReadFile(string path)
     {
-        byte[] data;
+        byte[]? data;
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) return new ReadResult(ReadKind.Missing, null, "");
-            if (info.Length > MaxFileBytes)
-                return new ReadResult(ReadKind.Bad, null, $"is too large to be a progress file ({info.Length} bytes)");
-            data = File.ReadAllBytes(path);
+            if (NativeFiles.Supported)
+            {
+                switch (NativeFiles.OpenRegular(path, out var handle, out string what))
+                {
+                    case NativeFiles.OpenResult.Missing:
+                        return new ReadResult(ReadKind.Missing, null, "");
+                    case NativeFiles.OpenResult.NotRegular:
+                        return new ReadResult(ReadKind.Bad, null, $"is {what}, not a regular file, and was not read");
+                    case NativeFiles.OpenResult.Failed:
+                        return new ReadResult(ReadKind.Unreadable, null, $"cannot be read ({what})");
+                }
+                using var stream = new FileStream(handle!, FileAccess.Read, bufferSize: 0);
+                data = ReadCapped(stream);
+            }
+            else
+            {
+                var info = new FileInfo(path);
+                if (!info.Exists) return new ReadResult(ReadKind.Missing, null, "");
+                using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 0);
+                data = ReadCapped(stream);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return new ReadResult(ReadKind.Unreadable, null, $"cannot be read ({e.Message})");
         }
+        if (data is null) return new ReadResult(ReadKind.Bad, null, $"is too large to be a progress file (over {MaxFileBytes} bytes)");
         string? problem = Parse(data, out var parsed);
         return problem is null
             ? new ReadResult(ReadKind.Good, parsed, "")
             : new ReadResult(ReadKind.Bad, null, problem);
     }
 
+    /// <summary>Reads to the end, or gives up with null past the cap: what a file holds, not what its size claims.</summary>
+    private static byte[]? ReadCapped(Stream stream)
+    {
+        var buffer = new MemoryStream();
+        var chunk = new byte[64 * 1024];
+        int n;
+        while ((n = stream.Read(chunk, 0, chunk.Length)) > 0)
+        {
+            if (buffer.Length + n > MaxFileBytes) return null;
+            buffer.Write(chunk, 0, n);
+        }
+        return buffer.ToArray();
+    }
+
     /// <summary>Reads a progress file; returns what is wrong with it, or null when it is good.</summary>
     internal static string? Parse(byte[] data, out Dictionary<string, int> parsed)
     {
         parsed = new Dictionary<string, int>(StringComparer.Ordinal);
+        // Some editors put a UTF-8 byte order mark in front; the JSON reader does not take it.
+        if (data.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) data = data[3..];
         if (data.Length == 0) return "is empty";
         if (!data.AsSpan().ContainsAnyExcept((byte)0)) return $"holds only zero bytes ({data.Length} of them)";
 
