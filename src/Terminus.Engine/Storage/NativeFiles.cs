@@ -19,6 +19,7 @@ internal static class NativeFiles
     private const int AT_EMPTY_PATH = 0x1000;
     private const int STATX_TYPE = 1;
     private const int ENOENT = 2;
+    private const int ENOTDIR = 20;
     private const int ELOOP = 40;
     private const int LOCK_EX = 2;
     private const int LOCK_NB = 4;
@@ -94,7 +95,8 @@ internal static class NativeFiles
         if (fd < 0)
         {
             int errno = Marshal.GetLastPInvokeError();
-            if (errno == ENOENT) return OpenResult.Missing;
+            // A folder on the path that is a file means there is no such file either.
+            if (errno is ENOENT or ENOTDIR) return OpenResult.Missing;
             if (errno == ELOOP)
             {
                 what = "a symbolic link";
