@@ -17,6 +17,11 @@ public static class Launcher
             Console.Error.WriteLine($"terminus: {noDisplay}");
             return 1;
         }
+        if (TownProblem(Game.content.town.TownMaps.LoadDefault) is string badTown)
+        {
+            Console.Error.WriteLine($"terminus: {badTown}");
+            return 1;
+        }
         var log = new Log();
         log.AddSink(new ConsoleLogSink(options.Verbose ? LogLevel.Information : LogLevel.Warning));
         string dataDir = DataFolder.Resolve(options.DataDir);
@@ -60,6 +65,21 @@ public static class Launcher
             store.Flush();
             (store as IDisposable)?.Dispose();
             fileLog?.Dispose();
+        }
+    }
+
+    /// <summary>The town map is checked whole before anything opens, so a bad map is one line here, not a crash in a scene load.</summary>
+    public static string? TownProblem(Func<Game.content.town.TownMap> load)
+    {
+        ArgumentNullException.ThrowIfNull(load);
+        try
+        {
+            load();
+            return null;
+        }
+        catch (Game.content.town.TownMapException e)
+        {
+            return e.Message;
         }
     }
 
