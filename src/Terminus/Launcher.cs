@@ -23,13 +23,21 @@ public static class Launcher
             return 1;
         }
         var log = new Log();
-        log.AddSink(new ConsoleLogSink(options.Verbose ? LogLevel.Information : LogLevel.Warning));
+        var console = new ConsoleLogSink(options.Verbose ? LogLevel.Information : LogLevel.Warning);
+        log.AddSink(console);
         string dataDir = DataFolder.Resolve(options.DataDir);
         FileLogSink? fileLog = null;
-        if (DataFolder.TryCreate(dataDir, log))
+        bool folderMade = DataFolder.TryCreate(dataDir, log);
+        if (folderMade)
         {
             fileLog = new FileLogSink(Path.Combine(dataDir, "terminus.log"));
             if (fileLog.IsOpen) log.AddSink(fileLog);
+        }
+        if (fileLog?.IsOpen != true && !options.Verbose)
+        {
+            // The folder cannot hold the log, so the whole log goes where it can be read.
+            log.RemoveSink(console);
+            log.AddSink(new ConsoleLogSink(LogLevel.Information));
         }
 
         var store = StoreFactory.Open(dataDir, log);
@@ -47,6 +55,9 @@ public static class Launcher
             DevicePlatform = options.Platform,
             Ads = AdOptions(options),
         });
+        // Save problems are shown in the window as well as logged; the store's own are raised as it meets them.
+        var notices = PlayerNotices.Attach(runtime);
+        if (!folderMade) notices.Raise(StoreProblem.FolderUnwritable);
         log.Info($"Terminus starting: seed {seed}, data folder {dataDir}");
         try
         {

@@ -36,6 +36,7 @@ public sealed class FileProgressStore : IProgressStore, IDisposable
     private const long MaxFileBytes = 4 << 20;
 
     private readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
+    private readonly List<StoreProblem> problems = new();
     private readonly Log log;
     private readonly Func<DateTimeOffset> wallClock;
     private int lockFd = -1;
@@ -56,6 +57,19 @@ public sealed class FileProgressStore : IProgressStore, IDisposable
     public string FilePath => Path.Combine(Folder, FileName);
     public StoreAccess Access { get; private set; }
     public IReadOnlyDictionary<string, int> Values => values;
+
+    /// <summary>Each kind of problem met so far, once, in the order met; those of opening come before anyone can listen.</summary>
+    public IReadOnlyList<StoreProblem> Problems => problems;
+
+    /// <summary>Raised the first time each kind of problem is met.</summary>
+    public event Action<StoreProblem>? ProblemFound;
+
+    private void Report(StoreProblem problem)
+    {
+        if (problems.Contains(problem)) return;
+        problems.Add(problem);
+        ProblemFound?.Invoke(problem);
+    }
 
     /// <summary>How many saves reached the disk; tests use it to see that nothing is written needlessly.</summary>
     internal int SavesWritten { get; private set; }
@@ -162,11 +176,17 @@ public sealed class FileProgressStore : IProgressStore, IDisposable
         }
     }
 
-    private void WarnShared() =>
+    private void WarnShared()
+    {
         log.Warning($"Another Terminus is already using the saves in {Folder}; this one reads them but will not save progress");
+        Report(StoreProblem.SharedWithAnotherGame);
+    }
 
-    private void WarnUnwritable(string reason) =>
+    private void WarnUnwritable(string reason)
+    {
         log.Warning($"The data folder {Folder} cannot be written ({reason}); progress is kept in memory only and will not be saved this run");
+        Report(StoreProblem.FolderUnwritable);
+    }
 
     private void Load()
     {
@@ -208,6 +228,7 @@ public sealed class FileProgressStore : IProgressStore, IDisposable
             Take(second.Values!);
             report.Add($"the backup {backup} was loaded instead");
             unsaved = true;
+            if (first.Kind != ReadKind.Missing) Report(StoreProblem.DamagedUsedBackup);
         }
         else
         {
@@ -221,6 +242,7 @@ public sealed class FileProgressStore : IProgressStore, IDisposable
                 if (second.Kind != ReadKind.Unreadable && Access == StoreAccess.Saving) report.Add(MoveAside(backup, out _));
             }
             report.Add("progress starts afresh");
+            Report(StoreProblem.DamagedStartedAfresh);
         }
         log.Warning(string.Join("; ", report));
     }
@@ -297,6 +319,7 @@ public sealed class FileProgressStore : IProgressStore, IDisposable
             {
                 failing = true;
                 log.Warning($"Could not save progress to {main} ({e.Message}); it is kept in memory and saving is tried again after the next change");
+                Report(StoreProblem.SaveFailed);
             }
             return;
         }
