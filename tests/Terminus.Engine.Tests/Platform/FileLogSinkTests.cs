@@ -2,6 +2,7 @@ using Terminus.Engine.Platform;
 
 namespace Terminus.Engine.Tests.Platform;
 
+[Collection(Terminus.Engine.Tests.Support.FileLockCollection.Name)]
 public class FileLogSinkTests
 {
     [Fact]

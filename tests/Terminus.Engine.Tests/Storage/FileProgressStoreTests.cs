@@ -3,6 +3,7 @@ using Terminus.Engine.Storage;
 
 namespace Terminus.Engine.Tests.Storage;
 
+[Collection(Terminus.Engine.Tests.Support.FileLockCollection.Name)]
 public sealed class FileProgressStoreTests : IDisposable
 {
     private readonly StoreFolder folder = new();

@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using System.Runtime.InteropServices;
 using System.Text;
 using Terminus.Engine.Storage;
 
@@ -8,18 +8,19 @@ namespace Terminus.Engine.Tests.Storage;
 /// Whatever sits where the save should be, opening the store neither hangs nor reads without end: anything but a
 /// regular file is moved aside unread, the backup stands in, and the next save is a plain file again.
 /// </summary>
+[Collection(Terminus.Engine.Tests.Support.FileLockCollection.Name)]
 public sealed class SpecialFileTests : IDisposable
 {
     private readonly StoreFolder folder = new();
 
     public void Dispose() => folder.Dispose();
 
-    private static void MakeFifo(string path)
-    {
-        using var p = Process.Start("mkfifo", [path])!;
-        p.WaitForExit();
-        Assert.Equal(0, p.ExitCode);
-    }
+    // Made in-process: a child process started while another test holds a store lock keeps a copy of that lock
+    // until it execs, which another test then sees as a second game.
+    private static void MakeFifo(string path) => Assert.Equal(0, mkfifo(path, 420 /* 0644 */));
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int mkfifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int mode);
 
     private void Place(string kind, string path)
     {

@@ -5,6 +5,7 @@ using Xunit.Abstractions;
 
 namespace Terminus.Engine.Tests.Storage;
 
+[Collection(Terminus.Engine.Tests.Support.FileLockCollection.Name)]
 public sealed class StoreDurabilityTests(ITestOutputHelper output) : IDisposable
 {
     private const int Kills = 25;

@@ -8,6 +8,7 @@ namespace Terminus.Engine.Tests.Storage;
 /// Tests run as root, and root writes through permissions, so a folder is made unwritable with a mount.
 /// Where mounting is not allowed the tests say so and pass.
 /// </summary>
+[Collection(Terminus.Engine.Tests.Support.FileLockCollection.Name)]
 public sealed class UnwritableFolderTests(ITestOutputHelper output) : IDisposable
 {
     private readonly StoreFolder source = new();
