@@ -4,6 +4,7 @@ using Terminus.Engine.Tests.Support;
 
 namespace Terminus.Engine.Tests.Storage;
 
+[Collection(LocksAndChildren.Name)]
 public sealed class FileProgressStoreTests : IDisposable
 {
     private readonly StoreFolder folder = new();

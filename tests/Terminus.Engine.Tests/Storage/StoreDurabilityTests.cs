@@ -6,6 +6,7 @@ using Xunit.Abstractions;
 
 namespace Terminus.Engine.Tests.Storage;
 
+[Collection(LocksAndChildren.Name)]
 public sealed class StoreDurabilityTests(ITestOutputHelper output) : IDisposable
 {
     private const int Kills = 25;

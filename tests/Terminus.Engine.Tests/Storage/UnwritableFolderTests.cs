@@ -7,6 +7,7 @@ namespace Terminus.Engine.Tests.Storage;
 /// Tests run as root, and root writes through permissions, so a folder is made unwritable with a mount.
 /// Where mounting is not allowed the tests are reported as skipped.
 /// </summary>
+[Collection(LocksAndChildren.Name)]
 public sealed class UnwritableFolderTests : IDisposable
 {
     private readonly StoreFolder source = new();

@@ -81,3 +81,14 @@ public static class Machine
         }
     }
 }
+
+/// <summary>
+/// Tests that take file locks, and tests that start child processes, run one at a time: a child started while a
+/// lock is open holds a copy of the lock's file until it has started its program, so a lock released in the
+/// meantime still looks held to the next test.
+/// </summary>
+[CollectionDefinition(Name)]
+public sealed class LocksAndChildren
+{
+    public const string Name = "Locks and child processes";
+}
