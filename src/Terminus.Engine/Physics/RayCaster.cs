@@ -14,35 +14,52 @@ namespace Terminus.Engine.Physics;
 internal sealed class RayCaster(DynamicTree tree)
 {
     private static readonly DynamicTree.RayCastFilterPost NotFromInside = static r => r.Normal.LengthSquared() > 1e-12f;
-    // Queries are reused; one more is made only for each level of casts made from a filter.
+    // A cast without a filter runs no caller code, so nothing can cast while it does: one query serves them all.
+    private readonly RayQuery plain = new();
+    // Filtered casts reuse queries; one more is made only for each level of casts made from a filter.
     private readonly Stack<RayQuery> spare = new();
 
     public bool Cast(Vector3 origin, Vector3 unitDir, float maxDistance, JBody? exclude, bool includeTriggers,
         Func<Collider, bool>? filter, out Collider collider, out Vector3 normal, out float distance)
     {
+        if (filter is null)
+        {
+            plain.Exclude = exclude;
+            plain.IncludeTriggers = includeTriggers;
+            bool hit = Walk(plain, origin, unitDir, maxDistance, out collider, out normal, out distance);
+            plain.Exclude = null;
+            return hit;
+        }
         var query = spare.Count > 0 ? spare.Pop() : new RayQuery();
         query.Exclude = exclude;
         query.IncludeTriggers = includeTriggers;
         try
         {
-            while (tree.RayCast(origin.J(), unitDir.J(), maxDistance, query.Accepts, NotFromInside, out var proxy, out var n, out float lambda)
-                && proxy is IColliderShape cs)
+            while (Walk(query, origin, unitDir, maxDistance, out collider, out normal, out distance))
             {
-                if (filter is null || filter(cs.Owner))
-                {
-                    collider = cs.Owner;
-                    normal = n.N();
-                    distance = lambda;
-                    return true;
-                }
-                query.Rejected.Add(cs.Owner);
+                if (filter(collider)) return true;
+                query.Rejected.Add(collider);
             }
+            return false;
         }
         finally
         {
             query.Exclude = null;
             query.Rejected.Clear();
             spare.Push(query);
+        }
+    }
+
+    /// <summary>One walk of the tree: the nearest collider the query accepts.</summary>
+    private bool Walk(RayQuery query, Vector3 origin, Vector3 unitDir, float maxDistance, out Collider collider, out Vector3 normal, out float distance)
+    {
+        if (tree.RayCast(origin.J(), unitDir.J(), maxDistance, query.Accepts, NotFromInside, out var proxy, out var n, out float lambda)
+            && proxy is IColliderShape cs)
+        {
+            collider = cs.Owner;
+            normal = n.N();
+            distance = lambda;
+            return true;
         }
         collider = null!;
         normal = default;
