@@ -4,6 +4,7 @@ using Terminus.Engine.Physics;
 using Terminus.Engine.Platform;
 using Terminus.Engine.Storage;
 using Terminus.Game.content;
+using Terminus.Game.driving;
 using Terminus.Game.services;
 
 namespace Terminus.Game;
@@ -17,6 +18,8 @@ public sealed class GameRuntimeOptions
     public IInputDevice? Input { get; init; }
     public RuntimePlatform DevicePlatform { get; init; } = RuntimePlatform.Desktop;
     public AdHostOptions? Ads { get; init; }
+    /// <summary>The steering and tilt bindings; the game's defaults when not given.</summary>
+    public InputBindings? Bindings { get; init; }
 }
 
 /// <summary>A runtime with everything the game's scenes expect: physics, input and the ad services.</summary>
@@ -33,7 +36,7 @@ public static class GameRuntime
             Scenes = GameScenes.All,
         });
         PhysicsWorld.Attach(runtime);
-        InputSystem.Attach(runtime, o.Input ?? new NullInputDevice(), o.DevicePlatform);
+        InputSystem.Attach(runtime, o.Input ?? new NullInputDevice(), o.DevicePlatform).Bindings = o.Bindings ?? DriverBindings.Default;
         AdHost.Attach(runtime, o.Ads);
         return runtime;
     }

@@ -4,27 +4,29 @@ namespace Terminus.Engine.Input;
 
 /// <summary>
 /// Turns raw device readings into the frame's <see cref="InputState"/>: held keys with their press and
-/// release edges, pointer, gamepad, the smoothed "Horizontal" axis and, on an emulated phone, the tilt.
+/// release edges, pointer, gamepad, the named axes of the game's <see cref="InputBindings"/> and, on an emulated
+/// phone, the tilt. With no bindings handed in, no axis moves and the tilt stays level.
 /// </summary>
 /// <remarks>
-/// "Horizontal" for a bus:
+/// An axis:
 /// <list type="bullet">
-/// <item>Keys (A/D, Left/Right, d-pad) ramp the axis towards ±1 at <see cref="KeySensitivity"/> per second
-/// and let it fall back to 0 at <see cref="KeyGravity"/> per second once released, so a tap gives a partial
-/// turn and holding a key reaches full lock in about a third of a second. Pressing the other way while the
-/// axis still leans snaps it through 0 first, so a reversal is not slowed by the return. Both keys together cancel.</item>
-/// <item>The left stick is already analogue, so it is not smoothed: a radial dead zone of
-/// <see cref="StickDeadZone"/> on the whole stick (a stick pushed forward does not steer), with the rest of its
-/// travel rescaled to reach 0..1 from the edge of the dead zone, so there is no jump at the edge.</item>
+/// <item>Its keys and pad buttons ramp the value towards ±<see cref="GetKeyReach">reach</see> at the binding's
+/// sensitivity per second and let it fall back to 0 at its gravity per second once released, so a tap gives a
+/// partial value. Pressing the other way while the value still leans snaps it through 0 first, so a reversal is
+/// not slowed by the return. Both directions together cancel. The ramps run on frame time, so they take the same
+/// time at any frame rate.</item>
+/// <item>A stick is already analogue, so it is not smoothed: a radial dead zone on the whole stick (a stick
+/// pushed forward does not steer), with the rest of its travel rescaled to reach 0..1 from the edge of the dead
+/// zone, so there is no jump at the edge.</item>
 /// <item>Whichever of the two leans further wins.</item>
 /// </list>
 /// Smoothing runs on unscaled time: the axis follows the device during a pause, so a key released while paused
 /// is not still held when play resumes. Nothing reads the axis while the game is paused anyway.
 /// <para>
 /// An emulated phone (<c>--platform android|ios</c>) reports a tilt in <see cref="InputState.AccelerationX"/>:
-/// Q tilts left (towards -1) and E right (towards +1), ramping like a hand turning the phone; holding the right
-/// mouse button instead reads the pointer's horizontal distance from the window centre, -1 at the left edge to
-/// +1 at the right. On the desktop the reading is always 0.
+/// the tilt binding's left keys turn it towards -1 and its right keys towards +1, ramping like a hand turning the
+/// phone; holding its pointer button instead reads the pointer's horizontal distance from the window centre, -1 at
+/// the left edge to +1 at the right. On the desktop the reading is always 0.
 /// </para>
 /// </remarks>
 public sealed class InputSystem : IFrameSampler
@@ -37,7 +39,9 @@ public sealed class InputSystem : IFrameSampler
     private readonly Runtime runtime;
     private bool havePointer;
     private Vector2 lastPointer;
-    private float keyAxis;
+    private InputBindings bindings = InputBindings.None;
+    private float[] keyValues = [];
+    private float[] keyReach = [];
     private float keyTilt;
 
     public InputSystem(Runtime runtime, IInputDevice device, RuntimePlatform platform = RuntimePlatform.Desktop)
@@ -51,17 +55,36 @@ public sealed class InputSystem : IFrameSampler
     public IInputDevice Device { get; }
     public InputState State { get; } = new();
 
-    /// <summary>Rise rate of the key-driven axis, per second.</summary>
-    public float KeySensitivity { get; set; } = 3f;
+    /// <summary>The game's axes and tilt. Setting it centres every axis it names.</summary>
+    public InputBindings Bindings
+    {
+        get => bindings;
+        set
+        {
+            bindings = value ?? InputBindings.None;
+            keyValues = new float[bindings.Axes.Count];
+            keyReach = new float[bindings.Axes.Count];
+            Array.Fill(keyReach, 1f);
+            keyTilt = 0f;
+            foreach (var a in bindings.Axes) State.Axes[a.Name] = 0f;
+        }
+    }
 
-    /// <summary>Return rate of the key-driven axis towards 0 once keys are released, per second.</summary>
-    public float KeyGravity { get; set; } = 3f;
+    /// <summary>
+    /// How far the keys of an axis drive it, 0 to 1 (1 unless set): the game narrows it, for example with speed.
+    /// A held key's value follows a narrower reach at the binding's rise rate, so it never jumps.
+    /// </summary>
+    public void SetKeyReach(string axis, float reach)
+    {
+        int i = IndexOf(axis);
+        if (i >= 0) keyReach[i] = Math.Clamp(reach, 0f, 1f);
+    }
 
-    /// <summary>Radius of the left stick's dead zone, as a fraction of full travel.</summary>
-    public float StickDeadZone { get; set; } = 0.2f;
-
-    /// <summary>Rise and return rate of the emulated Q/E tilt, per second.</summary>
-    public float TiltKeyRate { get; set; } = 2.5f;
+    public float GetKeyReach(string axis)
+    {
+        int i = IndexOf(axis);
+        return i >= 0 ? keyReach[i] : 1f;
+    }
 
     /// <summary>
     /// Creates the input system, samples it first in every frame, and offers it and its state as services.
@@ -105,19 +128,20 @@ public sealed class InputSystem : IFrameSampler
         s.WheelDelta = Device.WheelDelta;
         s.ScreenSize = Device.ScreenSize;
 
-        float lx = s.HasGamepad ? Device.GetAxis(PadAxis.LeftX) : 0f;
-        float ly = s.HasGamepad ? Device.GetAxis(PadAxis.LeftY) : 0f;
-        s.GamepadLeftX = lx;
-        s.GamepadLeftY = ly;
+        s.GamepadLeftX = s.HasGamepad ? Device.GetAxis(PadAxis.LeftX) : 0f;
+        s.GamepadLeftY = s.HasGamepad ? Device.GetAxis(PadAxis.LeftY) : 0f;
         s.GamepadLeftTrigger = s.HasGamepad ? Device.GetAxis(PadAxis.LeftTrigger) : 0f;
         s.GamepadRightTrigger = s.HasGamepad ? Device.GetAxis(PadAxis.RightTrigger) : 0f;
 
-        float target = 0f;
-        if (s.IsDown(Key.D) || s.IsDown(Key.Right) || s.IsDown(GamepadButton.DpadRight)) target += 1f;
-        if (s.IsDown(Key.A) || s.IsDown(Key.Left) || s.IsDown(GamepadButton.DpadLeft)) target -= 1f;
-        keyAxis = StepKeyAxis(keyAxis, target, dt, KeySensitivity, KeyGravity);
-        float stick = RadialDeadZone(lx, ly, StickDeadZone).X;
-        s.Axes[Horizontal] = Math.Clamp(MathF.Abs(stick) > MathF.Abs(keyAxis) ? stick : keyAxis, -1f, 1f);
+        for (int i = 0; i < bindings.Axes.Count; i++)
+        {
+            var axis = bindings.Axes[i];
+            float target = (AnyDown(s, axis.PositiveKeys, axis.PositiveButtons) ? 1f : 0f)
+                - (AnyDown(s, axis.NegativeKeys, axis.NegativeButtons) ? 1f : 0f);
+            keyValues[i] = StepKeyAxis(keyValues[i], target * keyReach[i], dt, axis.Sensitivity, axis.Gravity);
+            float stick = ReadStick(axis);
+            s.Axes[axis.Name] = Math.Clamp(MathF.Abs(stick) > MathF.Abs(keyValues[i]) ? stick : keyValues[i], -1f, 1f);
+        }
 
         s.AccelerationX = s.Platform == RuntimePlatform.Desktop ? 0f : EmulatedTilt(s, dt);
     }
@@ -145,14 +169,40 @@ public sealed class InputSystem : IFrameSampler
 
     private float EmulatedTilt(InputState s, float dt)
     {
-        float target = (s.IsDown(Key.E) ? 1f : 0f) - (s.IsDown(Key.Q) ? 1f : 0f);
-        keyTilt = MoveTowards(keyTilt, target, TiltKeyRate * dt);
-        if (s.IsDown(PointerButton.Right) && s.ScreenSize.X > 0)
+        if (bindings.Tilt is not { } tilt) return 0f;
+        float target = (AnyDown(s, tilt.RightKeys, []) ? 1f : 0f) - (AnyDown(s, tilt.LeftKeys, []) ? 1f : 0f);
+        keyTilt = MoveTowards(keyTilt, target, tilt.Rate * dt);
+        if (tilt.PointerButton is { } button && s.IsDown(button) && s.ScreenSize.X > 0)
         {
             float half = s.ScreenSize.X / 2f;
             return Math.Clamp((s.PointerPosition.X - half) / half, -1f, 1f);
         }
         return keyTilt;
+    }
+
+    private float ReadStick(AxisBinding axis)
+    {
+        if (axis.Stick == PadStick.None || !State.HasGamepad) return 0f;
+        bool left = axis.Stick == PadStick.Left;
+        float x = Device.GetAxis(left ? PadAxis.LeftX : PadAxis.RightX);
+        float y = Device.GetAxis(left ? PadAxis.LeftY : PadAxis.RightY);
+        return RadialDeadZone(x, y, axis.StickDeadZone).X;
+    }
+
+    private static bool AnyDown(InputState s, IReadOnlyList<Key> keys, IReadOnlyList<GamepadButton> buttons)
+    {
+        for (int i = 0; i < keys.Count; i++)
+            if (s.IsDown(keys[i])) return true;
+        for (int i = 0; i < buttons.Count; i++)
+            if (s.IsDown(buttons[i])) return true;
+        return false;
+    }
+
+    private int IndexOf(string axis)
+    {
+        for (int i = 0; i < bindings.Axes.Count; i++)
+            if (bindings.Axes[i].Name == axis) return i;
+        return -1;
     }
 
     private static float MoveTowards(float value, float target, float maxDelta) =>

@@ -151,10 +151,14 @@ public sealed class CarController : Behaviour
             case CarDriveType.FrontWheelDrive:
                 thrustTorque = accel * (m_CurrentTorque * 0.5f);
                 m_Wheels[0].MotorTorque = m_Wheels[1].MotorTorque = thrustTorque;
+                // Reverse drives all four wheels; once it ends, the wheels the engine does not drive must idle,
+                // or a bus left alone keeps backing up on them.
+                m_Wheels[2].MotorTorque = m_Wheels[3].MotorTorque = 0f;
                 break;
             case CarDriveType.BackWheelDrive:
                 thrustTorque = accel * (m_CurrentTorque * 0.5f);
                 m_Wheels[2].MotorTorque = m_Wheels[3].MotorTorque = thrustTorque;
+                m_Wheels[0].MotorTorque = m_Wheels[1].MotorTorque = 0f;
                 break;
         }
 

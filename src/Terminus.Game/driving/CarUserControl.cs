@@ -7,10 +7,15 @@ namespace Terminus.Game.driving;
 /// <summary>Turns the pedal buttons and the steering (axis, buttons or tilt) into one Move call per physics step.</summary>
 public sealed class CarUserControl : Behaviour
 {
+    private const float KmhPerMph = 3.6f / 2.23693629f;
+
     private CarController? controller;
     public float ApplyRace;
     public float steer;
     public float ApplyBreak;
+
+    /// <summary>How far the steering keys turn the wheels at speed; a setting of the player's.</summary>
+    public KeyboardSteering keyboardSteering = KeyboardSteering.Default;
 
     protected override void OnCreate() => controller = Object.GetComponent<CarController>();
 
@@ -23,5 +28,7 @@ public sealed class CarUserControl : Behaviour
             ? (Constants.tiltcontrol ? input!.AccelerationX : steer)
             : h;
         controller!.Move(steering, ApplyRace, ApplyRace, ApplyBreak);
+        // The keys reach less lock as the bus speeds up; the narrower reach applies from the next frame's keys.
+        Runtime.GetService<InputSystem>()?.SetKeyReach(InputSystem.Horizontal, keyboardSteering.Reach(controller.CurrentSpeed * KmhPerMph));
     }
 }

@@ -6,14 +6,34 @@ namespace Terminus.Engine.Tests.Input;
 
 public class InputSystemTests
 {
-    private const float Frame = 1f / 60f;
+    /// <summary>A table like a driving game's: keys, d-pad and the left stick steer; Q/E and the right button tilt.</summary>
+    private static readonly InputBindings Driving = new()
+    {
+        Axes =
+        [
+            new AxisBinding
+            {
+                Name = "Horizontal",
+                NegativeKeys = [Key.A, Key.Left],
+                PositiveKeys = [Key.D, Key.Right],
+                NegativeButtons = [GamepadButton.DpadLeft],
+                PositiveButtons = [GamepadButton.DpadRight],
+                Stick = PadStick.Left,
+                Sensitivity = 3f,
+                Gravity = 3f,
+            },
+        ],
+        Tilt = new TiltBinding { LeftKeys = [Key.Q], RightKeys = [Key.E], PointerButton = PointerButton.Right, Rate = 2.5f },
+    };
 
-    private static (Runtime rt, ScriptedInputDevice dev, InputSystem input) Make(RuntimePlatform platform = RuntimePlatform.Desktop)
+    private static (Runtime rt, ScriptedInputDevice dev, InputSystem input) Make(
+        RuntimePlatform platform = RuntimePlatform.Desktop, InputBindings? bindings = null)
     {
         var rt = new Runtime(new RuntimeOptions { Scenes = [new SceneDefinition("t", _ => { })] });
         rt.Scenes.LoadImmediately(0);
         var dev = new ScriptedInputDevice();
         var input = InputSystem.Attach(rt, dev, platform);
+        input.Bindings = bindings ?? Driving;
         return (rt, dev, input);
     }
 
@@ -190,5 +210,82 @@ public class InputSystemTests
         rt.RunFrames(30);
         Assert.Equal(RuntimePlatform.Desktop, input.State.Platform);
         Assert.Equal(0f, input.State.AccelerationX);
+    }
+
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void Ramps_take_the_same_time_at_any_frame_rate(int fps)
+    {
+        var (rt, dev, input) = Make(RuntimePlatform.Android);
+        dev.Hold(Key.D, Key.E);
+        rt.RunFor(1f / 6f, 1f / fps);
+        Assert.Equal(0.5f, input.State.GetAxis("Horizontal"), 2);
+        Assert.Equal(5f / 12f, input.State.AccelerationX, 2);
+        dev.Release(Key.D, Key.E).Hold(Key.A);
+        rt.RunFor(1f / 6f, 1f / fps);
+        Assert.Equal(-0.5f, input.State.GetAxis("Horizontal"), 2);
+        Assert.Equal(0f, input.State.AccelerationX, 2);
+    }
+
+    [Fact]
+    public void Without_bindings_no_key_steers_or_tilts()
+    {
+        var (rt, dev, input) = Make(RuntimePlatform.Android, InputBindings.None);
+        dev.Hold(Key.D, Key.Right, Key.E);
+        dev.SetPointer(PointerButton.Right, true);
+        dev.PointerPosition = new Vector2(1200, 10);
+        dev.SetAxis(PadAxis.LeftX, 1f);
+        rt.RunFrames(30);
+        Assert.Equal(0f, input.State.GetAxis("Horizontal"));
+        Assert.Equal(0f, input.State.AccelerationX);
+        Assert.True(input.State.IsDown(Key.D));
+    }
+
+    [Fact]
+    public void The_keys_and_buttons_of_the_table_drive_its_axes_and_no_others()
+    {
+        var table = new InputBindings
+        {
+            Axes =
+            [
+                new AxisBinding { Name = "Horizontal", NegativeKeys = [Key.F], PositiveKeys = [Key.H], Sensitivity = 2f, Gravity = 4f },
+                new AxisBinding { Name = "Pitch", PositiveButtons = [GamepadButton.DpadUp], Stick = PadStick.Right, StickDeadZone = 0.5f },
+            ],
+            Tilt = new TiltBinding { LeftKeys = [Key.Digit1], RightKeys = [Key.Digit2], Rate = 1f },
+        };
+        var (rt, dev, input) = Make(RuntimePlatform.IPhone, table);
+        dev.Hold(Key.D, Key.E, Key.H, Key.Digit1);
+        dev.SetButton(GamepadButton.DpadUp, true);
+        dev.SetAxis(PadAxis.LeftX, 1f);
+        rt.RunFrames(12); // 0.2 s
+        Assert.Equal(0.4f, input.State.GetAxis("Horizontal"), 3);
+        Assert.Equal(0.6f, input.State.GetAxis("Pitch"), 3);
+        Assert.Equal(-0.2f, input.State.AccelerationX, 3);
+        dev.Release(Key.H);
+        rt.RunFrames(3); // falls at 4 per second
+        Assert.Equal(0.2f, input.State.GetAxis("Horizontal"), 3);
+        dev.SetAxis(PadAxis.RightX, -0.95f); // 0.9 out of its wider dead zone: leans further than the buttons
+        rt.RunFrames(1);
+        Assert.Equal(-0.9f, input.State.GetAxis("Pitch"), 3);
+    }
+
+    [Fact]
+    public void A_narrower_reach_limits_the_keys_gently_and_leaves_the_stick_alone()
+    {
+        var (rt, dev, input) = Make();
+        dev.Hold(Key.D);
+        rt.RunFrames(30);
+        Assert.Equal(1f, input.State.GetAxis("Horizontal"));
+        input.SetKeyReach("Horizontal", 0.4f);
+        rt.RunFrames(6); // down at 3 per second, not at once
+        Assert.Equal(0.7f, input.State.GetAxis("Horizontal"), 3);
+        rt.RunFrames(30);
+        Assert.Equal(0.4f, input.State.GetAxis("Horizontal"), 3);
+        Assert.Equal(0.4f, input.GetKeyReach("Horizontal"));
+        dev.SetAxis(PadAxis.LeftX, 1f);
+        rt.RunFrames(1);
+        Assert.Equal(1f, input.State.GetAxis("Horizontal"));
     }
 }

@@ -189,7 +189,8 @@ public class TownBayApproachTests
         pilot.next = 1;
         pilot.Steer = true;
         driver.Footbrake = 0f;
-        rig.Runtime.RunFrames(60 * 12);
+        // Out of the bay and well along the lane; the straight path does not follow the road past the next corner.
+        for (int f = 0; f < 60 * 12 && spot.InverseTransformPoint(bus.Transform.Position).Z < parked.Z + 20f; f++) rig.Runtime.RunFrames(1);
         Assert.Empty(pilot.Hits);
         var gone = spot.InverseTransformPoint(bus.Transform.Position);
         Assert.True(gone.Z > 15f, $"the bus did not get out of the bay: parked at {parked}, now at {gone}, steering {driver.Steering} accel {driver.Accel} brake {driver.Footbrake}");

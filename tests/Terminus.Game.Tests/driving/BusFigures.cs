@@ -157,6 +157,91 @@ public static class BusFigures
         return Vector2.Distance(p0, Flat(rig.Bus.Transform.Position));
     }
 
+    /// <summary>A steady turn at this speed with this much of the lock: yaw rate in degrees per second over the last second of six.</summary>
+    public static float YawRate(BusSpec spec, float kmh, float steering = 1f)
+    {
+        var rig = new BusRig(spec);
+        rig.RunStep();
+        rig.Body.Velocity = rig.Bus.Transform.Forward * (kmh * Kmh);
+        rig.Pilot.HoldSpeed = kmh * Kmh;
+        rig.Pilot.Steering = steering;
+        rig.Run(5f);
+        float t0 = rig.Time;
+        float turned = 0f;
+        for (int i = 0; i < 50; i++)
+        {
+            float before = rig.Bus.Transform.Yaw;
+            rig.RunStep();
+            turned += Angles.DeltaAngle(before, rig.Bus.Transform.Yaw);
+        }
+        return turned / (rig.Time - t0);
+    }
+
+    /// <summary>Rolling backwards at this speed with no pedal, then the throttle held: seconds until it stops going backwards.</summary>
+    public static float StopBackwardsRoll(BusSpec spec, float kmh = 10f)
+    {
+        var rig = new BusRig(spec);
+        rig.RunStep();
+        // Back it up under its own reverse first, so the wheels carry whatever reverse leaves behind.
+        rig.Pilot.Footbrake = -1f;
+        rig.RunUntil(() => rig.Speed > kmh * Kmh, 20f);
+        rig.Pilot.Footbrake = 0f;
+        rig.Body.Velocity = -rig.Bus.Transform.Forward * (kmh * Kmh);
+        rig.Pilot.Accel = 1f;
+        float t0 = rig.Time;
+        return rig.RunUntil(() => Vector3.Dot(rig.Body.Velocity, rig.Bus.Transform.Forward) >= 0f, 10f) ? rig.Time - t0 : float.PositiveInfinity;
+    }
+
+    /// <summary>Backs up under reverse, then lets go of every pedal: backwards speed when let go, and the most it reaches afterwards (m/s).</summary>
+    public static (float atRelease, float peakAfter) CoastAfterReverse(BusSpec spec, float seconds = 8f)
+    {
+        var rig = new BusRig(spec);
+        rig.RunStep();
+        rig.Pilot.Footbrake = -1f;
+        rig.Run(3f);
+        rig.Pilot.Footbrake = 0f;
+        float atRelease = rig.Speed, peak = 0f;
+        rig.RunUntil(() =>
+        {
+            peak = MathF.Max(peak, rig.Speed);
+            return false;
+        }, seconds);
+        return (atRelease, peak);
+    }
+
+    /// <summary>
+    /// The steering key held through a steady turn at this speed, the throttle worked to hold it, all through the
+    /// bus's own controls and the game's bindings: steer angle (degrees), yaw rate (degrees per second) and the
+    /// sideways pull (m/s^2) over the last second of eight.
+    /// </summary>
+    public static (float steerAngle, float yawRate, float lateral) KeyboardTurn(BusSpec spec, float kmh)
+    {
+        var rig = new BusRig(spec, pilot: false);
+        var keys = new Terminus.Engine.Input.ScriptedInputDevice();
+        Terminus.Engine.Input.InputSystem.Attach(rig.Rt, keys).Bindings = Terminus.Game.driving.DriverBindings.Default;
+        var pedals = rig.Bus.GetComponent<Terminus.Game.driving.CarUserControl>()!;
+        rig.RunStep();
+        rig.Body.Velocity = rig.Bus.Transform.Forward * (kmh * Kmh);
+        keys.Hold(Terminus.Engine.Input.Key.D);
+        void Hold() => pedals.ApplyRace = rig.Speed < kmh * Kmh ? 1f : 0f;
+        for (int i = 0; i < 350; i++)
+        {
+            Hold();
+            rig.RunStep();
+        }
+        float turned = 0f, t0 = rig.Time, speed = 0f;
+        for (int i = 0; i < 50; i++)
+        {
+            Hold();
+            float before = rig.Bus.Transform.Yaw;
+            rig.RunStep();
+            turned += Angles.DeltaAngle(before, rig.Bus.Transform.Yaw);
+            speed += rig.Speed / 50f;
+        }
+        float yawRate = turned / (rig.Time - t0);
+        return (rig.Car.CurrentSteerAngle, yawRate, speed * yawRate * MathF.PI / 180f);
+    }
+
     private static float Signed(float degrees) => degrees > 180f ? degrees - 360f : degrees;
 
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);

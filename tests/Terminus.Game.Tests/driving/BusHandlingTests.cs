@@ -84,6 +84,22 @@ public class BusHandlingTests
 
     [Theory]
     [MemberData(nameof(Buses))]
+    public void After_reversing_a_bus_left_alone_never_speeds_up_by_itself(int index)
+    {
+        var (atRelease, peak) = BusFigures.CoastAfterReverse(Bus(index));
+        Assert.True(atRelease > 2f, $"backed up at {atRelease} m/s");
+        Assert.InRange(peak, 0f, atRelease + 0.01f);
+    }
+
+    [Theory]
+    [MemberData(nameof(Buses))]
+    public void The_throttle_soon_stops_a_bus_rolling_backwards(int index)
+    {
+        Assert.InRange(BusFigures.StopBackwardsRoll(Bus(index)), 0.5f, 2.2f);
+    }
+
+    [Theory]
+    [MemberData(nameof(Buses))]
     public void A_bus_left_alone_does_not_creep(int index)
     {
         Assert.InRange(BusFigures.CreepAtRest(Bus(index)), 0f, 0.001f);

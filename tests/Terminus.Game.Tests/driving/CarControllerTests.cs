@@ -155,8 +155,8 @@ public class CarControllerTests
 
     [Theory]
     [InlineData(CarDriveType.FourWheelDrive, 100f, 100f, 100f, 100f)]
-    [InlineData(CarDriveType.FrontWheelDrive, 200f, 200f, 7f, 7f)]
-    [InlineData(CarDriveType.BackWheelDrive, 7f, 7f, 200f, 200f)]
+    [InlineData(CarDriveType.FrontWheelDrive, 200f, 200f, 0f, 0f)] // the wheels the engine does not drive idle
+    [InlineData(CarDriveType.BackWheelDrive, 0f, 0f, 200f, 200f)]
     [InlineData((CarDriveType)9, 7f, 7f, 7f, 7f)]
     public void Full_throttle_splits_the_torque_by_drive_type(CarDriveType type, float w0, float w1, float w2, float w3)
     {
@@ -179,6 +179,20 @@ public class CarControllerTests
         rig.Car.Move(0, 0, -1, 0);
         Assert.All(rig.Wheels, w => Assert.Equal(brake, w.BrakeTorque));
         Assert.All(rig.Wheels, w => Assert.Equal(motor, w.MotorTorque));
+    }
+
+    [Theory]
+    [InlineData(CarDriveType.FrontWheelDrive)]
+    [InlineData(CarDriveType.BackWheelDrive)]
+    [InlineData(CarDriveType.FourWheelDrive)]
+    public void Once_reverse_ends_no_wheel_keeps_its_reverse_torque(CarDriveType type)
+    {
+        var rig = Make(c => c.m_CarDriveType = type);
+        rig.Velocity(new Vector3(0, 0, -2f));
+        rig.Car.Move(0, 0, -1, 0);
+        Assert.All(rig.Wheels, w => Assert.Equal(-150f, w.MotorTorque));
+        rig.Car.Move(0, 0, 0, 0);
+        Assert.All(rig.Wheels, w => Assert.Equal(0f, w.MotorTorque));
     }
 
     [Fact]

@@ -53,4 +53,33 @@ public class DriverInputTests
         Assert.Equal((0f, 0f, 0f), (rig.Car.AccelInput, rig.Car.BrakeInput, rig.Car.CurrentSteerAngle));
         Assert.True(rig.Speed < 0.05f);
     }
+
+    /// <summary>The steering keys are the game's table, handed to the engine; another table rebinds them.</summary>
+    [Theory]
+    [InlineData(false, Key.D, Key.E, 0.32f, 0.5f)]
+    [InlineData(false, Key.Right, Key.None, 0.32f, 0f)]
+    [InlineData(false, Key.H, Key.Digit2, 0f, 0f)]
+    [InlineData(true, Key.H, Key.Digit2, 0.32f, 0.5f)]
+    [InlineData(true, Key.D, Key.E, 0f, 0f)]
+    public void The_game_hands_the_input_system_its_steering_keys(bool rebound, Key steer, Key tilt, float axis, float accelerometer)
+    {
+        ClassLevelState.ResetAll();
+        var table = DriverBindings.Default with
+        {
+            Axes = [DriverBindings.Steering with { NegativeKeys = [Key.F], PositiveKeys = [Key.H] }],
+            Tilt = DriverBindings.Tilt with { LeftKeys = [Key.Digit1], RightKeys = [Key.Digit2] },
+        };
+        var keys = new ScriptedInputDevice().Hold(steer, tilt);
+        var rt = GameRuntime.Create(new GameRuntimeOptions
+        {
+            Input = keys,
+            DevicePlatform = RuntimePlatform.Android,
+            Bindings = rebound ? table : null,
+            Ads = new Terminus.Game.services.AdHostOptions { Mode = Terminus.Game.services.AdMode.Off },
+        });
+        rt.RunFor(0.2f, 0.02f);
+        var input = rt.Service<InputState>();
+        Assert.Equal(axis, input.GetAxis(InputSystem.Horizontal), 3);
+        Assert.Equal(accelerometer, input.AccelerationX, 3);
+    }
 }

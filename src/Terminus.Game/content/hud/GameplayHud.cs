@@ -144,6 +144,7 @@ public sealed class GameplayHud
         Bind(race, [Key.W, Key.Up], [GamepadButton.RightShoulder], _ => panel.RaceButtonPressed(), _ => panel.RaceButtonReleased());
         Bind(reverse, [Key.S, Key.Down], [GamepadButton.LeftShoulder], _ => panel.ReverseButtonPressed(), _ => panel.ReverseButtonReleased());
         Bind(brake, [Key.Space], [GamepadButton.South], _ => panel.BreakButtonPressed(), _ => panel.BreakButtonReleased());
+        shortcuts.Group(race.Object, reverse.Object, brake.Object);
         Bind(left, [], [], panel.LeftButtonPressed, panel.LeftButtonReleased);
         Bind(right, [], [], panel.RightButtonPressed, panel.RightButtonReleased);
         Bind(gearBtn, [Key.G], [GamepadButton.Select], click: _ => panel.GearPress());
