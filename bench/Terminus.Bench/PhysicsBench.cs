@@ -9,6 +9,7 @@ using Jitter2.LinearMath;
 using Terminus.Engine;
 using Terminus.Engine.Physics;
 using Terminus.Game.content;
+using Terminus.Game.content.buses;
 using Terminus.Game.driving;
 using JBody = Jitter2.Dynamics.RigidBody;
 using RigidBody = Terminus.Engine.Physics.RigidBody;
@@ -193,12 +194,15 @@ internal static class PhysicsBench
                 c.AddShape(new BoxShape(CarSize.X, CarSize.Y, CarSize.Z));
                 cars[k] = c;
             }
+            // The test track's bus: its hull, mass and centre of mass, the body origin at the centre of mass.
+            var spec = TestTrack.DefaultBus;
+            float cabinLength = spec.CabinFrontZ + spec.Length / 2f;
+            var hullCentre = new Vector3(0f, (spec.BodyBottom + spec.Height) / 2f, (spec.CabinFrontZ - spec.Length / 2f) / 2f);
             bus = world.CreateRigidBody();
-            bus.Position = new JVector(0f, 1.05f, 0f);
-            var body = new TransformedShape(new BoxShape(BusHandling.BodySize.X, BusHandling.BodySize.Y, BusHandling.BodySize.Z),
-                (BusHandling.BodyCenter - BusHandling.CentreOfMass).J());
+            bus.Position = (spec.CentreOfMass + new Vector3(0f, 0.05f, 0f)).J();
+            var body = new TransformedShape(new BoxShape(spec.Width, spec.Height - spec.BodyBottom, cabinLength), (hullCentre - spec.CentreOfMass).J());
             bus.AddShape(body, MassInertiaUpdateMode.Preserve);
-            bus.SetMassInertia(BusHandling.Mass);
+            bus.SetMassInertia(spec.Mass);
             bus.Damping = (0f, 0.002f);
             wheel = new PlainWheels(world, bus);
             world.PreSubStep += wheel.Apply;
@@ -237,19 +241,28 @@ internal static class PhysicsBench
     /// <summary>Four rays per substep with a spring, a damper and a side grip: the least a bus needs.</summary>
     private sealed class PlainWheels(World world, JBody bus)
     {
-        private static readonly Vector3[] Points =
-        [
-            new(-BusHandling.HalfTrack, BusHandling.HardPointY - 1f, BusHandling.FrontAxleZ),
-            new(BusHandling.HalfTrack, BusHandling.HardPointY - 1f, BusHandling.FrontAxleZ),
-            new(-BusHandling.HalfTrack, BusHandling.HardPointY - 1f, BusHandling.RearAxleZ),
-            new(BusHandling.HalfTrack, BusHandling.HardPointY - 1f, BusHandling.RearAxleZ),
-        ];
+        private static readonly BusSpec Spec = TestTrack.DefaultBus;
+        private static readonly float Reach = Spec.SuspensionDistance + Spec.WheelRadius;
+        private static readonly Vector3[] Points = HardPoints();
+
+        private static Vector3[] HardPoints()
+        {
+            var (sagFront, sagRear) = BusFactory.StaticCompression(Spec);
+            var points = new Vector3[4];
+            for (int i = 0; i < 4; i++)
+            {
+                bool front = i < 2;
+                var hard = new Vector3((i % 2 == 0 ? -1f : 1f) * Spec.Track / 2f, Reach - (front ? sagFront : sagRear), front ? Spec.FrontAxleZ : Spec.RearAxleZ);
+                points[i] = hard - Spec.CentreOfMass;
+            }
+            return points;
+        }
 
         private readonly DynamicTree.RayCastFilterPre pre = p => p is RigidBodyShape s && s.RigidBody != bus && p is not TriggerBox;
         private readonly DynamicTree.RayCastFilterPost post = r => r.Normal.LengthSquared() > 1e-12f;
         private readonly Vector3[] impulse = new Vector3[4];
         private readonly Vector3[] at = new Vector3[4];
-        private static readonly Quaternion Lock = Quaternion.CreateFromAxisAngle(Vector3.UnitY, BusHandling.MaximumSteerAngle * MathF.PI / 180f);
+        private static readonly Quaternion Lock = Quaternion.CreateFromAxisAngle(Vector3.UnitY, Spec.MaximumSteerAngle * MathF.PI / 180f);
 
         public bool Drive;
 
@@ -268,11 +281,12 @@ internal static class PhysicsBench
                 var side = Vector3.Transform(Vector3.UnitX, wq);
                 impulse[i] = Vector3.Zero;
                 var hard = p + Vector3.Transform(Points[i], q);
-                if (!world.DynamicTree.RayCast(hard.J(), down.J(), 0.8f, pre, post, out _, out var n, out float lambda)) continue;
+                if (!world.DynamicTree.RayCast(hard.J(), down.J(), Reach, pre, post, out _, out var n, out float lambda)) continue;
                 var cp = hard + down * lambda;
                 var vp = v + Vector3.Cross(w, cp - p);
-                float load = Math.Max(0f, BusHandling.Spring * (0.8f - lambda) + BusHandling.Damper * Vector3.Dot(vp, down));
-                float grip = -Vector3.Dot(vp, side) * BusHandling.Mass * 0.25f / dt;
+                float spring = i < 2 ? Spec.SpringFront : Spec.SpringRear, damper = i < 2 ? Spec.DamperFront : Spec.DamperRear;
+                float load = Math.Max(0f, spring * (Reach - lambda) + damper * Vector3.Dot(vp, down));
+                float grip = -Vector3.Dot(vp, side) * Spec.Mass * 0.25f / dt;
                 grip = Math.Clamp(grip, -load, load);
                 float drive = i >= 2 && Drive ? 4000f : 0f;
                 impulse[i] = (n.N() * load + side * grip + fwd * drive) * dt;

@@ -12,10 +12,42 @@ public interface IPhysicsStepper
     void Step(float dt);
 }
 
-/// <summary>Something sampled once at the very start of a frame (device input).</summary>
+/// <summary>Something run once at the start of every frame, at its <see cref="SampleStage"/>, before any behaviour.</summary>
 public interface IFrameSampler
 {
     void Sample();
+}
+
+/// <summary>Something run once at the end of every frame, at its <see cref="EndStage"/>.</summary>
+public interface IFrameEndHook
+{
+    void FrameEnded();
+}
+
+/// <summary>
+/// Where a sampler runs at the start of a frame, before any behaviour. Each subsystem has its own stage, so the
+/// order is the same whoever was attached first; within one stage, samplers run in the order they were added.
+/// </summary>
+public enum SampleStage
+{
+    /// <summary>
+    /// Devices are read into the frame's input state: held keys with their edges, pointer, pad, axes. A full-screen
+    /// overlay that takes the input (an ad on screen) stands in front of the device and sees the same reading first.
+    /// </summary>
+    Input = 0,
+    /// <summary>Real-time services (the ads' clock and their timers).</summary>
+    Services = 1,
+    /// <summary>The pointer is routed to UI buttons and clickable objects; their handlers fire here.</summary>
+    Interface = 2,
+}
+
+/// <summary>Where an end-of-frame hook runs, after the deferred changes and the store flush.</summary>
+public enum EndStage
+{
+    /// <summary>Sounding sources advance by the frame's real length and are mixed.</summary>
+    Audio = 0,
+    /// <summary>Last: the host's own bookkeeping.</summary>
+    Host = 1,
 }
 
 public sealed class RuntimeOptions
@@ -35,6 +67,10 @@ public sealed class Runtime
     private readonly List<SceneObject> destroyQueue = new();
     private readonly List<Behaviour> destroyComponentQueue = new();
     private readonly Dictionary<Type, object> services = new();
+    private readonly List<IFrameSampler> samplers = new();
+    private readonly List<int> samplerStages = new();
+    private readonly List<IFrameEndHook> endHooks = new();
+    private readonly List<int> endStages = new();
 
     public Runtime(RuntimeOptions options)
     {
@@ -46,6 +82,8 @@ public sealed class Runtime
         Lifecycle = new Lifecycle(this);
         Routines = new RoutineScheduler(this);
         Scenes = new SceneManager(this, options.Scenes);
+        Samplers = samplers.AsReadOnly();
+        EndHooks = endHooks.AsReadOnly();
     }
 
     public Clock Clock { get; } = new();
@@ -60,33 +98,70 @@ public sealed class Runtime
     /// <summary>The physics world, once one is attached.</summary>
     public IPhysicsStepper? Physics { get; set; }
 
-    public List<IFrameSampler> Samplers { get; } = new();
+    /// <summary>The frame's samplers in the order they run (by stage).</summary>
+    public IReadOnlyList<IFrameSampler> Samplers { get; }
 
-    /// <summary>Called after the deferred changes of each frame (renderer bookkeeping, audio).</summary>
-    public event Action? FrameEnded;
+    /// <summary>The end-of-frame hooks in the order they run (by stage).</summary>
+    public IReadOnlyList<IFrameEndHook> EndHooks { get; }
 
-    /// <summary>Optional subsystems (input, audio, UI) registered by type.</summary>
+    /// <summary>Runs a sampler at its stage of every frame, after those already at that stage.</summary>
+    public void AddSampler(SampleStage stage, IFrameSampler sampler) => Insert(samplers, samplerStages, (int)stage, sampler);
+
+    public bool RemoveSampler(IFrameSampler sampler) => Remove(samplers, samplerStages, sampler);
+
+    /// <summary>Runs a hook at its stage at the end of every frame, after those already at that stage.</summary>
+    public void AddEndHook(EndStage stage, IFrameEndHook hook) => Insert(endHooks, endStages, (int)stage, hook);
+
+    public bool RemoveEndHook(IFrameEndHook hook) => Remove(endHooks, endStages, hook);
+
+    private static void Insert<T>(List<T> list, List<int> stages, int stage, T item) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(item);
+        int at = stages.Count;
+        while (at > 0 && stages[at - 1] > stage) at--;
+        list.Insert(at, item);
+        stages.Insert(at, stage);
+    }
+
+    private static bool Remove<T>(List<T> list, List<int> stages, T item) where T : class
+    {
+        int i = list.IndexOf(item);
+        if (i < 0) return false;
+        list.RemoveAt(i);
+        stages.RemoveAt(i);
+        return true;
+    }
+
+    /// <summary>Subsystems (input, audio, UI, ads) registered by type when the runtime is wired.</summary>
     public void SetService<T>(T service) where T : class => services[typeof(T)] = service;
 
+    /// <summary>A service that may be absent (an optional picker); null when it is.</summary>
     public T? GetService<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
+    /// <summary>A service the caller cannot work without: a missing one is an error naming it, raised where it is wired.</summary>
     public T Service<T>() where T : class =>
-        GetService<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} is attached to this runtime");
+        GetService<T>() ?? throw new InvalidOperationException(
+            $"No {typeof(T).Name} is attached to this runtime: attach one when the runtime is built, before the scene that needs it loads");
 
     /// <summary>
     /// Runs one frame. The order is fixed:
-    /// 1. devices are sampled;
+    /// 1. the samplers, by <see cref="SampleStage"/>: devices are read into the input state (a full-screen overlay
+    ///    in front of them takes the input while it is up), real-time services move on, the pointer is routed to
+    ///    the UI (button and clickable handlers fire here);
     /// 2. OnStart of behaviours that have not started;
     /// 3. 0..n fixed physics steps: OnPhysicsStep of every live behaviour, then the world step with its callbacks;
     /// 4. OnFrame of every live behaviour in scene order;
     /// 5. routines and delayed calls whose wait has run out;
     /// 6. deferred destroys, then a requested scene load;
-    /// 7. the progress store is flushed if it changed; the host renders after this returns.
+    /// 7. the progress store is flushed if it changed;
+    /// 8. the end hooks, by <see cref="EndStage"/>: audio, then the host's bookkeeping.
+    /// The host renders after this returns.
     /// </summary>
     public void Frame(float unscaledDelta)
     {
         int steps = Clock.BeginFrame(unscaledDelta);
-        for (int i = 0; i < Samplers.Count; i++) Samplers[i].Sample();
+        var sampling = samplers;
+        for (int i = 0; i < sampling.Count; i++) sampling[i].Sample();
         Lifecycle.RunPendingStarts();
         for (int s = 0; s < steps; s++)
         {
@@ -105,7 +180,8 @@ public sealed class Runtime
         Routines.RunDue();
         ApplyDeferred();
         Store.Flush();
-        FrameEnded?.Invoke();
+        var ending = endHooks;
+        for (int i = 0; i < ending.Count; i++) ending[i].FrameEnded();
     }
 
     /// <summary>Runs frames at a fixed length; the headless host and tests use it.</summary>

@@ -36,8 +36,10 @@ public static class GameRuntime
             Scenes = GameScenes.All,
         });
         PhysicsWorld.Attach(runtime);
-        InputSystem.Attach(runtime, o.Input ?? new NullInputDevice(), o.DevicePlatform).Bindings = o.Bindings ?? DriverBindings.Default;
-        AdHost.Attach(runtime, o.Ads);
+        GameSprites.Install(runtime);
+        var ads = AdHost.Attach(runtime, o.Ads);
+        // A full-screen ad stands between the devices and the game.
+        InputSystem.Attach(runtime, new AdInputGate(ads, o.Input ?? new NullInputDevice()), o.DevicePlatform).Bindings = o.Bindings ?? DriverBindings.Default;
         return runtime;
     }
 }

@@ -1,11 +1,9 @@
-using Terminus.Engine;
 using Terminus.Engine.Input;
 using Terminus.Engine.Platform;
 using Terminus.Engine.Storage;
 using Terminus.Game;
 using Terminus.Game.content;
 using Terminus.Game.services;
-using Terminus.Game.state;
 
 namespace Terminus;
 
@@ -27,13 +25,15 @@ public static class Launcher
         var store = StoreFactory.Open(dataDir, log);
         int seed = options.Seed ?? Environment.TickCount;
         IPlatform platform = options.Headless ? new HeadlessPlatform(log) : new DesktopPlatform(log);
+        // The window reads the devices once per picture and the game once per game frame; the latch joins the two.
+        var devices = options.Headless ? null : new Devices.LatchedInputDevice(new Devices.RaylibInputDevice());
         var runtime = GameRuntime.Create(new GameRuntimeOptions
         {
             Seed = seed,
             Store = store,
             Log = log,
             Platform = platform,
-            Input = options.Headless ? new NullInputDevice() : new Devices.RaylibInputDevice(),
+            Input = devices ?? (IInputDevice)new NullInputDevice(),
             DevicePlatform = options.Platform,
             Ads = AdOptions(options),
         });
@@ -42,14 +42,13 @@ public static class Launcher
         {
             if (options.Gallery) runtime.Scenes.LoadImmediately(Gallery.Definition);
             else if (options.Track) runtime.Scenes.LoadImmediately(Game.content.track.DriveTrack.Definition(options.Vehicle ?? 0));
-            else runtime.Scenes.LoadImmediately(StartScene(options, runtime));
-            if (options.CameraView is not null) SkipToView(runtime, options.CameraView);
+            else GameStart.Begin(runtime, StartRequest(options));
             if (options.Headless)
             {
                 runtime.RunFrames(options.Frames ?? 0);
                 return 0;
             }
-            return WindowHost.Run(runtime, options, dataDir);
+            return WindowHost.Run(runtime, options, dataDir, devices);
         }
         finally
         {
@@ -59,42 +58,15 @@ public static class Launcher
         }
     }
 
-    /// <summary>
-    /// Development starts straight into the town: --level sets the level and career mode as the menus would,
-    /// --free sets free mode, --vehicle picks the bus as the showroom would.
-    /// </summary>
-    public static int StartScene(LaunchOptions options, Runtime runtime)
+    /// <summary>The command line's start: --scene, or --level, --free and --vehicle as the menus would set them, and --view.</summary>
+    public static StartRequest StartRequest(LaunchOptions options) => new()
     {
-        if (options.Vehicle is int v) runtime.Store.SetInt("vehicle", v);
-        if (options.Level is int level)
-        {
-            runtime.Store.SetInt("levelno", level);
-            Constants.ModeSelection = true;
-            return SceneOrder.GameplayScene;
-        }
-        if (options.Free)
-        {
-            Constants.ModeSelection = false;
-            return SceneOrder.GameplayScene;
-        }
-        return options.Scene;
-    }
-
-    /// <summary>
-    /// For looking at the town (--view): confirm the dialogs with button steering, then either keep the chase
-    /// camera or switch to the end-of-level view.
-    /// </summary>
-    public static void SkipToView(Runtime runtime, string view)
-    {
-        runtime.Frame(0f);
-        var scene = runtime.Scenes.Current;
-        var panel = scene?.FindComponent<Game.driving.GameControl>();
-        var bus = scene?.FindWithTag("Player");
-        if (panel is null || bus is null) return;
-        if (panel.ObjectiveDialoge is { ActiveSelf: true }) panel.objectiveok();
-        panel.ButtonControl();
-        if (view == "end") scene!.FindComponent<Game.camera.CameraController>()?.RotateCam(bus);
-    }
+        Scene = options.Scene,
+        Level = options.Level,
+        Free = options.Free,
+        Vehicle = options.Vehicle,
+        View = options.CameraView,
+    };
 
     /// <summary>The house ad services; they run on the frames' real time.</summary>
     public static AdHostOptions AdOptions(LaunchOptions options) => new() { Mode = options.Ads, FillRate = options.AdFill };

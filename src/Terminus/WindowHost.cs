@@ -1,16 +1,20 @@
 using System.Diagnostics;
-using System.Numerics;
 using Raylib_cs;
 using Terminus.Engine;
-using Terminus.Engine.Input;
 using Terminus.Rendering;
 
 namespace Terminus;
 
-/// <summary>The native window: advances the loop at real time and draws the scene.</summary>
+/// <summary>
+/// The native window: runs the game's frames at a steady rate from real time and draws the scene once per display
+/// frame. The display keeps vsync; the game does not follow it.
+/// </summary>
 public static class WindowHost
 {
-    public static int Run(Runtime runtime, LaunchOptions options, string dataDir)
+    /// <summary>Length of one game frame: the game's per-frame steps run 60 times a second on any display.</summary>
+    public const float GameFrameTime = 1f / 60f;
+
+    public static int Run(Runtime runtime, LaunchOptions options, string dataDir, Devices.LatchedInputDevice? devices = null)
     {
         Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
@@ -22,13 +26,6 @@ public static class WindowHost
         }
         // Escape belongs to the game's menus, not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
-        var input = runtime.GetService<InputState>();
-        if (input is null)
-        {
-            input = new InputState();
-            runtime.SetService(input);
-        }
-        var inputSystem = runtime.GetService<InputSystem>();
         var ads = runtime.GetService<Game.services.AdHost>();
         var fonts = new FontSet(runtime.Log.Warning);
         var renderer = new SceneRenderer(runtime, fonts);
@@ -36,20 +33,17 @@ public static class WindowHost
         {
             using var audio = new Devices.RaylibAudioOutput(runtime);
             var watch = Stopwatch.StartNew();
+            var paced = new PacedFrames(runtime, new FramePacer(GameFrameTime), devices);
             double last = 0;
-            long frames = 0;
             var platform = runtime.Platform as DesktopPlatform;
             while (!Raylib.WindowShouldClose() && platform?.QuitRequested != true)
             {
                 double now = watch.Elapsed.TotalSeconds;
-                float dt = (float)Math.Min(now - last, 0.25);
+                double dt = Math.Min(now - last, 0.25);
                 last = now;
-                if (inputSystem is null) FeedPointerFromRaylib(input);
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-                // A full-screen ad takes every input; the game sees nothing held meanwhile.
-                bool adTakesInput = ads is not null && AdOverlayDrawer.HandleInput(ads);
-                if (inputSystem is not null) inputSystem.Suppressed = adTakesInput;
-                runtime.Frame(dt);
+                // The game steps at a steady rate whatever the display's: none, one or a few frames per picture.
+                paced.DisplayFrame(dt, options.Frames);
                 FollowMainCamera(runtime);
                 Raylib.BeginDrawing();
                 int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
@@ -62,8 +56,7 @@ public static class WindowHost
                     Rlgl.DrawRenderBatchActive();
                     Rlgl.EnableBackfaceCulling();
                 }
-                frames++;
-                bool last_ = options.Frames is int n && frames >= n;
+                bool last_ = options.Frames is int n && paced.Frames >= n;
                 if (last_ && options.Screenshot is not null)
                 {
                     if (!WritePng(Path.GetFullPath(options.Screenshot), runtime)) return 1;
@@ -93,20 +86,6 @@ public static class WindowHost
         var mixer = Engine.Audio.AudioMixer.Of(runtime);
         mixer.ListenerPosition = cam.Transform.Position;
         mixer.ListenerRotation = cam.Transform.Rotation;
-    }
-
-    /// <summary>
-    /// The smallest pointer feed the UI needs: position, buttons and window size. The device input layer
-    /// replaces this with its own sampling.
-    /// </summary>
-    internal static void FeedPointerFromRaylib(InputState input)
-    {
-        input.BeginFrame();
-        input.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        input.PointerPosition = Raylib.GetMousePosition();
-        input.SetPointer(PointerButton.Left, Raylib.IsMouseButtonDown(MouseButton.Left));
-        input.SetPointer(PointerButton.Right, Raylib.IsMouseButtonDown(MouseButton.Right));
-        input.SetPointer(PointerButton.Middle, Raylib.IsMouseButtonDown(MouseButton.Middle));
     }
 
     /// <summary>Reads back the frame being drawn (before the buffers swap) and writes it as a PNG.</summary>

@@ -18,7 +18,7 @@ namespace Terminus.Engine.Audio;
 /// (see <see cref="AudioRolloff"/>); the Doppler factor is in <see cref="DopplerFactor"/>.
 /// </para>
 /// </remarks>
-public sealed class AudioMixer
+public sealed class AudioMixer : IFrameEndHook
 {
     public const int OutputRate = 44100;
     public const float SpeedOfSound = 343f;
@@ -55,7 +55,7 @@ public sealed class AudioMixer
         if (m is not null) return m;
         m = new AudioMixer(runtime);
         runtime.SetService(m);
-        runtime.FrameEnded += m.Update;
+        runtime.AddEndHook(EndStage.Audio, m);
         return m;
     }
 
@@ -140,6 +140,8 @@ public sealed class AudioMixer
     }
 
     /// <summary>Advances (and when rendering, mixes) by the frame just run. Called at the end of every frame.</summary>
+    void IFrameEndHook.FrameEnded() => Update();
+
     public void Update()
     {
         outputTime += runtime.Clock.UnscaledDeltaTime;

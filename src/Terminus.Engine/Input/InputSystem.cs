@@ -94,16 +94,15 @@ public sealed class InputSystem : IFrameSampler
     {
         var system = new InputSystem(runtime, device, platform);
         var old = runtime.GetService<InputSystem>();
-        if (old is not null) runtime.Samplers.Remove(old);
-        runtime.Samplers.Insert(0, system);
+        if (old is not null) runtime.RemoveSampler(old);
+        runtime.AddSampler(SampleStage.Input, system);
         runtime.SetService(system);
         runtime.SetService(system.State);
         return system;
     }
 
-    /// <summary>The runtime's input system; a desktop with nothing pressed is attached when none is.</summary>
-    public static InputSystem Of(Runtime runtime) =>
-        runtime.GetService<InputSystem>() ?? Attach(runtime, new NullInputDevice());
+    /// <summary>The runtime's input system; asking a runtime that was built without one is an error.</summary>
+    public static InputSystem Of(Runtime runtime) => runtime.Service<InputSystem>();
 
     /// <summary>While set, the game sees nothing held (an ad on screen takes the input); held keys read as released.</summary>
     public bool Suppressed { get; set; }

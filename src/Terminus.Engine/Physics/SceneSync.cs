@@ -201,7 +201,7 @@ internal sealed class SceneSync(PhysicsWorld owner, Runtime runtime, World world
             var rb = bodies[i];
             if (rb.ShapesDirty) Compound.Rebuild(rb, byShapeId);
         }
-        int staticFlags = SceneObject.StaticFlagChanges;
+        int staticFlags = scene?.StaticFlagVersion ?? 0;
         if (followedDirty || staticFlags != staticFlagsSeen)
         {
             followedDirty = false;

@@ -45,44 +45,58 @@ public sealed class Sprite
 }
 
 /// <summary>
-/// Sprite resources by name. The built-in ones are drawn procedurally on first use:
-/// "red-dot", "arrow", "parking-p", "white", "circle", "ring", "drop". Content may register more.
+/// One runtime's sprite resources by name. The engine's own shapes ("white", "circle", "ring", "drop", "arrow") are
+/// painted on first use; content defines its own sprites on the runtime it builds for. Nothing is shared between
+/// runtimes.
 /// </summary>
-public static class Sprites
+public sealed class SpriteLibrary
 {
-    private static readonly Dictionary<string, Sprite> cache = new(StringComparer.Ordinal);
-    private static readonly Lock gate = new();
+    private readonly Dictionary<string, Sprite> loaded = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Func<Sprite>> painters = new(StringComparer.Ordinal);
 
-    public static IReadOnlyList<string> BuiltInNames { get; } = ["red-dot", "arrow", "parking-p", "white", "circle", "ring", "drop"];
+    public static IReadOnlyList<string> BuiltInNames { get; } = ["white", "circle", "ring", "drop", "arrow"];
+
+    /// <summary>The runtime's sprite library, made on first use.</summary>
+    public static SpriteLibrary Of(Runtime runtime)
+    {
+        var lib = runtime.GetService<SpriteLibrary>();
+        if (lib is null)
+        {
+            lib = new SpriteLibrary();
+            runtime.SetService(lib);
+        }
+        return lib;
+    }
 
     /// <summary>The sprite with this name, or null when there is none.</summary>
-    public static Sprite? Load(string name)
+    public Sprite? Load(string name)
     {
-        lock (gate)
-        {
-            if (cache.TryGetValue(name, out var s)) return s;
-            s = Make(name);
-            if (s is not null) cache[name] = s;
-            return s;
-        }
+        if (loaded.TryGetValue(name, out var s)) return s;
+        s = painters.TryGetValue(name, out var paint) ? paint() : BuiltIn(name);
+        if (s is not null) loaded[name] = s;
+        return s;
     }
 
-    public static void Register(Sprite sprite)
+    /// <summary>Whether a sprite of this name can be loaded.</summary>
+    public bool Has(string name) => loaded.ContainsKey(name) || painters.ContainsKey(name) || BuiltInNames.Contains(name);
+
+    /// <summary>Names a sprite that is painted when first loaded.</summary>
+    public void Define(string name, Func<Sprite> paint)
     {
-        lock (gate) cache[sprite.Name] = sprite;
+        ArgumentNullException.ThrowIfNull(paint);
+        painters[name] = paint;
+        loaded.Remove(name);
     }
 
-    private static Sprite? Make(string name) => name switch
+    public void Register(Sprite sprite)
+    {
+        ArgumentNullException.ThrowIfNull(sprite);
+        loaded[sprite.Name] = sprite;
+    }
+
+    private static Sprite? BuiltIn(string name) => name switch
     {
         "white" => new Sprite("white", 4, 4, Enumerable.Repeat((byte)255, 64).ToArray()),
-        "red-dot" => Sprite.Paint(name, 64, p =>
-        {
-            float d = Vector2.Distance(p, new(0.5f, 0.5f));
-            if (d > 0.47f) return Rgba.Clear;
-            // A little shine towards the top left reads as a lit dot rather than a flat disc.
-            float shine = MathF.Max(0, 1 - Vector2.Distance(p, new(0.38f, 0.36f)) / 0.3f);
-            return Rgba.Lerp(new Rgba(0.86f, 0.08f, 0.06f), new Rgba(1f, 0.55f, 0.5f), shine * 0.6f);
-        }),
         "circle" => Sprite.Paint(name, 64, p => Vector2.Distance(p, new(0.5f, 0.5f)) <= 0.47f ? Rgba.White : Rgba.Clear),
         "ring" => Sprite.Paint(name, 64, p =>
         {
@@ -104,29 +118,8 @@ public static class Sprites
             bool shaft = p.Y > 0.49f && p.Y <= 0.92f && MathF.Abs(p.X - 0.5f) <= 0.14f;
             return head || shaft ? new Rgba(1f, 0.85f, 0.15f) : Rgba.Clear;
         }),
-        "parking-p" => Sprite.Paint(name, 128, p =>
-        {
-            if (!InRoundedSquare(p, 0.06f, 0.14f)) return Rgba.Clear;
-            return InLetterP(p) ? Rgba.White : new Rgba(0.1f, 0.36f, 0.8f);
-        }),
         _ => null,
     };
-
-    private static bool InRoundedSquare(Vector2 p, float margin, float radius)
-    {
-        var q = Vector2.Abs(p - new Vector2(0.5f)) - new Vector2(0.5f - margin - radius);
-        return Vector2.Max(q, Vector2.Zero).Length() <= radius;
-    }
-
-    private static bool InLetterP(Vector2 p)
-    {
-        bool stem = p.X >= 0.3f && p.X <= 0.42f && p.Y >= 0.2f && p.Y <= 0.8f;
-        var c = new Vector2(0.49f, 0.38f);
-        float d = Vector2.Distance(p, c);
-        bool bowl = p.X >= c.X && d >= 0.075f && d <= 0.18f;
-        bool bars = p.X >= 0.36f && p.X <= c.X && ((p.Y >= 0.2f && p.Y <= 0.305f) || (p.Y >= 0.455f && p.Y <= 0.56f));
-        return stem || bowl || bars;
-    }
 }
 
 public enum SpriteMode
@@ -151,8 +144,8 @@ public sealed class SpriteRenderer : RenderComponent
     /// <summary>Loads a sprite by name; unknown names leave no sprite and log a warning.</summary>
     public SpriteRenderer Use(string spriteName)
     {
-        Sprite = Sprites.Load(spriteName);
-        if (Sprite is null && Object is not null) Runtime.Log.Warning($"No sprite named \"{spriteName}\"");
+        Sprite = SpriteLibrary.Of(Runtime).Load(spriteName);
+        if (Sprite is null) Runtime.Log.Warning($"No sprite named \"{spriteName}\"");
         return this;
     }
 

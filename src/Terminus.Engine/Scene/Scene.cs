@@ -32,7 +32,12 @@ public sealed class Scene
         Runtime.Lifecycle.MarkOrderDirty();
     }
 
+    /// <summary>Bumped whenever an object of this scene changes its <see cref="SceneObject.IsStatic"/> flag, so caches keyed on it can tell.</summary>
+    public int StaticFlagVersion { get; private set; }
+
     internal void ActivationChanged() => ActivationVersion++;
+
+    internal void StaticFlagChanged() => StaticFlagVersion++;
 
     public SceneObject CreateObject(string name, SceneObject? parent = null)
     {

@@ -32,14 +32,9 @@ public sealed class SceneObject
         {
             if (field == value) return;
             field = value;
-            Interlocked.Increment(ref staticFlagChanges);
+            Scene.StaticFlagChanged();
         }
     }
-
-    private static int staticFlagChanges;
-
-    /// <summary>Bumped whenever any object's <see cref="IsStatic"/> changes, so caches keyed on it can tell.</summary>
-    internal static int StaticFlagChanges => Volatile.Read(ref staticFlagChanges);
 
     public int ChildCount => children.Count;
     internal List<SceneObject> ChildList => children;

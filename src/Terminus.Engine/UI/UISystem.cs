@@ -38,15 +38,15 @@ public sealed class BoundsPicker(RenderRegistry registry) : IScenePicker
 }
 
 /// <summary>One laid-out UI element, in drawing order (later ones lie on top).</summary>
-public readonly record struct UIElement(RectTransform Rect, Canvas Canvas, Image? Image, Text? Text, Button? Button)
+public readonly record struct UIElement(RectTransform Rect, Canvas Canvas, Image? Image, Text? Text, Button? Button, Sketch? Sketch = null)
 {
     public SceneObject Object => Rect.Object;
 }
 
 /// <summary>
 /// Lays out every canvas and routes the pointer: presses go to the topmost button under the pointer, else to a
-/// clickable 3D object under it; an open modal panel blocks everything outside itself. Runs as a frame sampler,
-/// so handlers fire before behaviours' frame steps; device samplers must come before it in the list.
+/// clickable 3D object under it; an open modal panel blocks everything outside itself. Runs as the frame's
+/// interface sampler, after the devices are read and before behaviours' frame steps, so handlers fire there.
 /// </summary>
 public sealed class UISystem : IFrameSampler
 {
@@ -66,7 +66,7 @@ public sealed class UISystem : IFrameSampler
         {
             s = new UISystem(runtime);
             runtime.SetService(s);
-            runtime.Samplers.Add(s);
+            runtime.AddSampler(SampleStage.Interface, s);
         }
         return s;
     }
@@ -131,7 +131,8 @@ public sealed class UISystem : IFrameSampler
             var img = o.GetComponent<Image>();
             var txt = o.GetComponent<Text>();
             var btn = o.GetComponent<Button>();
-            drawList.Add(new UIElement(rt, canvas, img, txt, btn));
+            var sketch = o.GetComponent<Sketch>();
+            drawList.Add(new UIElement(rt, canvas, img, txt, btn, sketch));
             if (rt.Modal) ActiveModal = rt;
         }
         foreach (var c in o.Children) Visit(c, canvas, rect, scale);

@@ -40,7 +40,7 @@ public sealed class Image : Behaviour
 
     public Image Use(string spriteName)
     {
-        Sprite = Sprites.Load(spriteName);
+        Sprite = SpriteLibrary.Of(Runtime).Load(spriteName);
         return this;
     }
 }
@@ -94,21 +94,7 @@ public sealed class Button : Behaviour
 
     internal void Click() => Guarded(OnClick, "OnClick");
 
-    private void Guarded(Action<SceneObject>? handlers, string what)
-    {
-        if (handlers is null) return;
-        foreach (var h in handlers.GetInvocationList())
-        {
-            try
-            {
-                ((Action<SceneObject>)h)(Object);
-            }
-            catch (Exception e)
-            {
-                Runtime.Log.Error($"{Object.Name}.{what} handler failed: {e.GetType().Name}: {e.Message}");
-            }
-        }
-    }
+    private void Guarded(Action<SceneObject>? handlers, string what) => Handlers.Run(this, handlers, what);
 }
 
 /// <summary>
@@ -126,25 +112,31 @@ public sealed class Clickable : Behaviour
     // The pointer router exists once anything can be clicked.
     protected internal override void OnEnable() => UISystem.For(Runtime);
 
-    internal void Fire(Action<SceneObject>? handlers, string what)
-    {
-        if (handlers is null) return;
-        foreach (var h in handlers.GetInvocationList())
-        {
-            try
-            {
-                ((Action<SceneObject>)h)(Object);
-            }
-            catch (Exception e)
-            {
-                Runtime.Log.Error($"{Object.Name}.{what} handler failed: {e.GetType().Name}: {e.Message}");
-            }
-        }
-    }
+    internal void Fire(Action<SceneObject>? handlers, string what) => Handlers.Run(this, handlers, what);
 
     internal void Press() => Fire(OnPress, "OnPress");
 
     internal void Release() => Fire(OnRelease, "OnRelease");
 
     internal void Click() => Fire(OnClick, "OnClick");
+}
+
+/// <summary>
+/// Runs press, release and click handlers one by one through the lifecycle's guard, so a failing handler is
+/// reported like any failing behaviour step (rate-limited) and the others still run.
+/// </summary>
+internal static class Handlers
+{
+    public static void Run(Behaviour owner, Action<SceneObject>? handlers, string what)
+    {
+        if (handlers is null) return;
+        var life = owner.Runtime.Lifecycle;
+        if (handlers.HasSingleTarget)
+        {
+            life.Guard(owner, what, handlers, static (b, h) => h(b.Object));
+            return;
+        }
+        foreach (var h in handlers.GetInvocationList())
+            life.Guard(owner, what, (Action<SceneObject>)h, static (b, h) => h(b.Object));
+    }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Terminus.Engine;
+using Terminus.Engine.Rendering;
 
 namespace Terminus.Game.camera;
 
@@ -38,21 +39,31 @@ public sealed class CameraController : Behaviour
     {
         if (campositions is null) return;
         camnum = camnum < campositions.ChildCount - 1 ? camnum + 1 : 0;
-        var point1 = campositions.GetChild(1);
-        if (camnum == 1)
+        // Point 1, and any other point that carries a camera of its own (the top-down parking view), is seen
+        // through that camera while it is selected; every other view is the follow camera's.
+        bool own = false;
+        for (int i = 1; i < campositions.ChildCount; i++)
         {
-            point1?.SetActive(true);
-            maincam?.SetActive(false);
+            var p = campositions.GetChild(i)!;
+            if (i != 1 && !HasOwnCamera(p)) continue;
+            p.SetActive(i == camnum);
+            own |= i == camnum;
         }
-        else
+        maincam?.SetActive(!own);
+        if (!own && smooth is not null)
         {
-            point1?.SetActive(false);
-            maincam?.SetActive(true);
-            if (smooth is null) return;
             smooth.distance = 6f;
             smooth.height = 3f;
         }
         if (smooth is not null) smooth.target = Point(camnum);
+    }
+
+    /// <summary>Whether a camera point holds its own camera among its direct children.</summary>
+    public static bool HasOwnCamera(SceneObject point)
+    {
+        foreach (var c in point.Children)
+            if (c.GetComponent<Camera>() is not null) return true;
+        return false;
     }
 
     public void cambtnpressed(SceneObject obj) => obj.Transform.LocalScale = new Vector3(0.8f);

@@ -38,6 +38,7 @@ public static class Gallery
 
     private static void Build(Scene s, int boxes, bool movable)
     {
+        GameSprites.Install(s.Runtime);
         var camObj = s.CreateObject("Main Camera");
         camObj.Tag = "MainCamera";
         camObj.Transform.Position = new Vector3(0, 7.5f, -15f);
@@ -132,13 +133,13 @@ public static class Gallery
         // Sprites: a red dot over the sphere, a parking sign, a direction arrow painted on the road.
         var dot = s.CreateObject("RedDot");
         dot.Transform.Position = new Vector3(-1.6f, 3.6f, 2.5f);
-        dot.AddComponent(new SpriteRenderer { Size = new Vector2(0.8f) }).Use("red-dot");
+        dot.AddComponent(new SpriteRenderer { Size = new Vector2(0.8f) }).Use(GameSprites.RedDot);
         var sign = s.CreateObject("ParkingSign");
         sign.Transform.Position = new Vector3(4.8f, 0, 8f);
         Solid(sign, "Pole", PrimitiveShape.Cylinder, new Vector3(4.8f, 1.25f, 8f), new Vector3(0.12f, 2.5f, 0.12f), new Material(Rgba.FromHex("#8a8f96")));
         var face = sign.CreateChild("Face");
         face.Transform.Position = new Vector3(4.8f, 3f, 8f);
-        face.AddComponent(new SpriteRenderer { Size = new Vector2(1.3f) }).Use("parking-p");
+        face.AddComponent(new SpriteRenderer { Size = new Vector2(1.3f) }).Use(GameSprites.ParkingSign);
         for (int i = 0; i < 3; i++)
         {
             var arrow = s.CreateObject($"Arrow{i}");
@@ -310,10 +311,34 @@ public static class Gallery
 
         var icon = panel.CreateChild("Icon");
         icon.AddComponent<RectTransform>().Place(Anchor.BottomLeft, new Vector2(52, 52), new Vector2(214, -20));
-        icon.AddComponent(new Image { RaycastTarget = false }).Use("parking-p");
+        icon.AddComponent(new Image { RaycastTarget = false }).Use(GameSprites.ParkingSign);
         var cash = panel.CreateChild("Cash");
         cash.AddComponent<RectTransform>().Place(Anchor.BottomLeft, new Vector2(150, 52), new Vector2(276, -20));
         cash.AddComponent(new Text { Content = "2000 $", Size = 24, Bold = true, Color = Rgba.FromHex("#ffd66b"), Alignment = TextAlign.Left });
+
+        // A sketch: a grid of thick lines, a path along it, and markers, one of them held at the edge.
+        var map = ui.CreateChild("Sketch");
+        map.AddComponent<RectTransform>().Place(Anchor.BottomRight, new Vector2(260, 170), new Vector2(-24, -24));
+        map.AddComponent(new Image { Color = new Rgba(0.1f, 0.16f, 0.13f, 0.88f), CornerRadius = 14, RaycastTarget = false });
+        var sketch = map.AddComponent(new Sketch { Scale = 1.2f, Rotation = 0.3f });
+        var grid = sketch.AddStroke(StrokeKind.Segments, new Rgba(0.44f, 0.48f, 0.55f), 7f);
+        for (int i = -2; i <= 2; i++)
+        {
+            grid.Points.Add(new Vector2(i * 40, -120));
+            grid.Points.Add(new Vector2(i * 40, 120));
+            grid.Points.Add(new Vector2(-120, i * 40));
+            grid.Points.Add(new Vector2(120, i * 40));
+        }
+        var path = sketch.AddStroke(StrokeKind.Strip, new Rgba(0.15f, 0.82f, 1f), 2.6f);
+        path.Points.AddRange([new Vector2(0, -40), new Vector2(0, 0), new Vector2(40, 0), new Vector2(40, 40)]);
+        sketch.AddMarker(MarkerShape.Square, Rgba.FromHex("#f5b83d"), 13f).Position = new Vector2(40, 40);
+        sketch.AddMarker(MarkerShape.Dot, Rgba.FromHex("#e5533d"), 12f).Position = new Vector2(-80, -40);
+        var far = sketch.AddMarker(MarkerShape.Dot, Rgba.FromHex("#e5533d"), 12f);
+        far.Position = new Vector2(400, 0);
+        far.ClampToEdge = true;
+        var arrow = sketch.AddMarker(MarkerShape.Arrow, Rgba.White, 17f);
+        arrow.Position = new Vector2(0, -20);
+        arrow.Outline = new Rgba(0.05f, 0.05f, 0.08f);
     }
 }
 

@@ -22,7 +22,8 @@ public static class GameplayScene
     public static void Build(Scene s)
     {
         s.CreateObject("Constants").AddComponent<Constants>();
-        var town = TownBuilder.Build(s, TownMaps.LoadDefault());
+        var map = TownMaps.LoadDefault();
+        var town = TownBuilder.Build(s, map);
         // Level setup detaches the drawn spots from parkingpos, so keep the full list for the guide.
         var spots = town.ParkingPos.Children.ToList();
 
@@ -64,7 +65,16 @@ public static class GameplayScene
             rateus_dailog = hud.Rate,
         });
         var timer = s.CreateObject("Timer").AddComponent(new TimeerScript { time = hud.Clock, gamecond = outcome, controls = hud.Controls });
-        hud.Fail.AddComponent(new FailReason { body = hud.FailBody, timer = timer });
+        hud.Fail.AddComponent(new FailReason { title = hud.FailTitle, body = hud.FailBody, timer = timer, gamecond = outcome });
+        s.CreateObject("CrashView").AddComponent(new CrashView
+        {
+            gamecond = outcome,
+            maincam = maincam,
+            smooth = follow,
+            controls = hud.Controls,
+            marker = CrashMarker(s),
+            outline = CrashOutline(s),
+        });
 
         // Level setup runs when it is created, so it comes before the bus spawner in every case.
         s.CreateObject("LevelManager").AddComponent(new LevelManager
@@ -100,7 +110,48 @@ public static class GameplayScene
         managerObj.AddComponent(new VehicleManager { campos = rig, controls = panel, buspos = town.BusPos });
 
         var guide = s.CreateObject("Guide");
-        guide.AddComponent(new SpotGuide { label = hud.Guide, toast = hud.Toast, spots = spots, manager = managerObj, arrow = GuideArrow(guide) });
+        guide.AddComponent(new SpotGuide
+        {
+            label = hud.Guide,
+            toast = hud.Toast,
+            spots = spots,
+            manager = managerObj,
+            arrow = GuideArrow(guide),
+            map = map,
+            marks = RouteMarks.Build(guide, 14),
+            minimap = hud.Route.Sketch,
+        });
+    }
+
+    private static readonly Material CrashGlow = new(new Rgba(1f, 0.2f, 0.12f)) { Emissive = new Rgba(1f, 0.18f, 0.08f), Specular = 0 };
+
+    /// <summary>A glowing ring on the ground at the contact point, with a thin beam of light above it.</summary>
+    private static SceneObject CrashMarker(Scene s)
+    {
+        var marker = s.CreateObject("CrashMarker");
+        var ring = marker.CreateChild("Ring");
+        ring.Transform.LocalScale = new Vector3(1.6f, 0.04f, 1.6f);
+        ring.AddComponent<MeshRenderer>().SetShape(PrimitiveShape.Cylinder).Material = CrashGlow;
+        var beacon = marker.CreateChild("Beacon");
+        beacon.Transform.LocalPosition = new Vector3(0, 2.5f, 0);
+        beacon.Transform.LocalScale = new Vector3(0.12f, 5f, 0.12f);
+        beacon.AddComponent<MeshRenderer>().SetShape(PrimitiveShape.Cylinder).Material = CrashGlow;
+        var tip = marker.CreateChild("Pointer");
+        tip.Transform.LocalPosition = new Vector3(0, 5.6f, 0);
+        tip.Transform.LocalEulerAngles = new Vector3(180, 0, 0);
+        tip.Transform.LocalScale = new Vector3(0.9f, 1.2f, 0.9f);
+        tip.AddComponent<MeshRenderer>().SetShape(PrimitiveShape.Cone).Material = CrashGlow;
+        marker.SetActive(false);
+        return marker;
+    }
+
+    /// <summary>Twelve glowing edges, laid round the obstacle that was hit.</summary>
+    private static SceneObject CrashOutline(Scene s)
+    {
+        var outline = s.CreateObject("CrashOutline");
+        for (int i = 0; i < 12; i++) outline.CreateChild("Edge").AddComponent<MeshRenderer>().SetShape(PrimitiveShape.Box).Material = CrashGlow;
+        outline.SetActive(false);
+        return outline;
     }
 
     /// <summary>A glowing arrow that floats above the bus and points at the active spot.</summary>

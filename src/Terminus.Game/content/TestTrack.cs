@@ -1,48 +1,11 @@
 using System.Numerics;
 using Terminus.Engine;
 using Terminus.Engine.Physics;
+using Terminus.Game.content.buses;
 using Terminus.Game.driving;
+using Terminus.Game.level;
 
 namespace Terminus.Game.content;
-
-/// <summary>
-/// Handling of the test bus, in one place. Lengths in metres, masses in kg, torques in N m per the field's meaning.
-/// The bus root sits at ground level under the middle of the body; +Z is forward.
-/// </summary>
-public static class BusHandling
-{
-    public const float Mass = 12_000f;
-    public static readonly Vector3 BodySize = new(2.5f, 2.6f, 12f);
-    public static readonly Vector3 BodyCenter = new(0f, 1.95f, 0.6f);
-
-    // Axles: 40 % of the weight on the front, 60 % on the rear.
-    public const float FrontAxleZ = 3.6f;
-    public const float RearAxleZ = -2.4f;
-    public const float HalfTrack = 1.05f;
-    public const float HardPointY = 0.68f;
-
-    public const float WheelRadius = 0.5f;
-    public const float SuspensionDistance = 0.3f;
-    public const float Spring = 250_000f;
-    public const float Damper = 20_000f;
-    public const float WheelMass = 100f;
-    public static readonly WheelFrictionCurve Forward = new(0.1f, 1f, 0.8f, 0.75f, 1f);
-    public static readonly WheelFrictionCurve Sideways = new(0.2f, 1f, 0.6f, 0.75f, 1f);
-
-    public const CarDriveType DriveType = CarDriveType.BackWheelDrive;
-    public static readonly Vector3 CentreOfMass = new(0f, 1.0f, 0f);
-    public const float MaximumSteerAngle = 35f;
-    public const float SteerHelper = 0.5f;
-    public const float TractionControl = 0.1f;
-    public const float FullTorqueOverAllWheels = 9_000f;
-    public const float ReverseTorque = 1_500f;
-    public const float BrakeTorque = 6_000f;
-    public const float Downforce = 100f;
-    public const SpeedType TopspeedUnit = SpeedType.MPH;
-    public const float Topspeed = 40f;
-    public const float RevRangeBoundary = 1f;
-    public const float SlipLimit = 0.3f;
-}
 
 /// <summary>Feeds a <see cref="CarController"/> fixed inputs, once per physics step; tests and the bench set them.</summary>
 public sealed class TrackDriver : Behaviour
@@ -75,7 +38,8 @@ public static class TestTrack
     public const float SlopeX = -40f;
     public const float SlopeLength = 60f;
     public const float RampX = 40f;
-    public const float RampHeight = 0.4f;
+    /// <summary>Lower than the lowest belly of the fleet, so the drop off the deck is taken on the wheels.</summary>
+    public const float RampHeight = 0.25f;
     public const float KerbX = 20f;
     public const float KerbZ = 30f;
     public const float KerbHeight = 0.15f;
@@ -134,60 +98,22 @@ public static class TestTrack
         return o;
     }
 
-    /// <summary>Builds a bus at a place: body, four wheels with their visible wheel objects, drive model and driver.</summary>
-    public static SceneObject BuildBus(Scene s, Vector3 position, Quaternion rotation, string name = BusName)
+    /// <summary>The bus the track tests drive unless told otherwise: the first of the fleet.</summary>
+    public static BusSpec DefaultBus => BusCatalog.All[0];
+
+    /// <summary>
+    /// A bus of the fleet at a place, through the same rig as the buses players drive (unstyled), active,
+    /// with a <see cref="TrackDriver"/> in place of the player's controls and no mission to run.
+    /// </summary>
+    public static SceneObject BuildBus(Scene s, Vector3 position, Quaternion rotation, string name = BusName, BusSpec? spec = null)
     {
-        var bus = s.CreateObject(name);
+        var bus = BusFactory.BuildRig(s, null, spec ?? DefaultBus);
+        bus.Name = name;
         bus.Transform.SetPositionAndRotation(position, rotation);
-        bus.AddComponent(new RigidBody { Mass = BusHandling.Mass, LinearDamping = 0f, AngularDamping = 0.002f });
-
-        var body = bus.CreateChild("Body");
-        body.Transform.LocalPosition = BusHandling.BodyCenter;
-        body.AddComponent(new BoxCollider { Size = BusHandling.BodySize });
-
-        string[] names = ["WheelFL", "WheelFR", "WheelRL", "WheelRR"];
-        var wheels = new IWheel[4];
-        var meshes = new SceneObject[4];
-        for (int i = 0; i < 4; i++)
-        {
-            float x = (i % 2 == 0 ? -1f : 1f) * BusHandling.HalfTrack;
-            float z = i < 2 ? BusHandling.FrontAxleZ : BusHandling.RearAxleZ;
-            var w = bus.CreateChild(names[i]);
-            w.Transform.LocalPosition = new Vector3(x, BusHandling.HardPointY, z);
-            wheels[i] = w.AddComponent(new WheelCollider
-            {
-                Radius = BusHandling.WheelRadius,
-                SuspensionDistance = BusHandling.SuspensionDistance,
-                Spring = BusHandling.Spring,
-                Damper = BusHandling.Damper,
-                Mass = BusHandling.WheelMass,
-                ForwardFriction = BusHandling.Forward,
-                SidewaysFriction = BusHandling.Sideways,
-            });
-            var mesh = bus.CreateChild(names[i] + "Mesh");
-            mesh.Transform.LocalPosition = new Vector3(x, BusHandling.HardPointY - BusHandling.SuspensionDistance, z);
-            meshes[i] = mesh;
-        }
-
-        bus.AddComponent(new CarController
-        {
-            m_CarDriveType = BusHandling.DriveType,
-            m_Wheels = wheels,
-            m_WheelMeshes = meshes,
-            m_CentreOfMassOffset = BusHandling.CentreOfMass,
-            m_MaximumSteerAngle = BusHandling.MaximumSteerAngle,
-            m_SteerHelper = BusHandling.SteerHelper,
-            m_TractionControl = BusHandling.TractionControl,
-            m_FullTorqueOverAllWheels = BusHandling.FullTorqueOverAllWheels,
-            m_ReverseTorque = BusHandling.ReverseTorque,
-            m_BrakeTorque = BusHandling.BrakeTorque,
-            m_Downforce = BusHandling.Downforce,
-            m_SpeedType = BusHandling.TopspeedUnit,
-            m_Topspeed = BusHandling.Topspeed,
-            m_RevRangeBoundary = BusHandling.RevRangeBoundary,
-            m_SlipLimit = BusHandling.SlipLimit,
-        });
+        bus.GetComponent<CarUserControl>()!.Enabled = false;
+        bus.GetComponent<checkparking>()!.Enabled = false;
         bus.AddComponent<TrackDriver>();
+        bus.SetActive(true);
         return bus;
     }
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using Terminus.Engine;
 using Terminus.Engine.Routines;
 using Terminus.Game.services;
@@ -15,6 +16,15 @@ public sealed class GameCompleteScript : Behaviour
     private bool done;
 
     public bool IsDone => done;
+
+    /// <summary>The obstacle hit that failed the level, if a hit did; only a hit before the outcome is kept.</summary>
+    public Crash? LastCrash { get; private set; }
+
+    /// <summary>Notes what the bus hit, just before the hit fails the level.</summary>
+    public void NoteCrash(SceneObject struck, Vector3 point, Vector3 normal)
+    {
+        if (!done) LastCrash = new Crash(struck, point, normal);
+    }
 
     protected override void OnStart() => done = false;
 
@@ -61,3 +71,6 @@ public sealed class GameCompleteScript : Behaviour
         LevelFail();
     }
 }
+
+/// <summary>The collider the bus hit, the first contact point, and the contact normal pointing towards the bus.</summary>
+public readonly record struct Crash(SceneObject Struck, Vector3 Point, Vector3 Normal);

@@ -2,6 +2,7 @@ using System.Globalization;
 using Terminus.Engine;
 using Terminus.Engine.Rendering;
 using Terminus.Engine.UI;
+using Terminus.Game.content;
 using Terminus.Game.state;
 
 namespace Terminus.Game.level;
@@ -45,7 +46,7 @@ public sealed class LevelManager : Behaviour
             lastparking = spot;
             spot.Detach();
         }
-        lastparking!.GetChild(1)!.GetComponent<SpriteRenderer>()!.Sprite = Sprites.Load("red-dot");
+        lastparking!.GetChild(1)!.GetComponent<SpriteRenderer>()!.Sprite = GameSprites.Load(Runtime, GameSprites.RedDot);
         lastparking.SetActive(false);
     }
 

@@ -1,5 +1,6 @@
 using Terminus.Engine;
 using Terminus.Engine.UI;
+using Terminus.Game.content;
 
 namespace Terminus.Game.level;
 
@@ -17,17 +18,33 @@ public sealed class ObjectiveText : Behaviour
     }
 }
 
-/// <summary>Tells the player on the fail dialog what ended the level.</summary>
+/// <summary>Tells the player on the fail card what ended the level: the obstacle hit, or the clock.</summary>
 public sealed class FailReason : Behaviour
 {
+    public Text? title;
     public Text? body;
     public TimeerScript? timer;
+    public GameCompleteScript? gamecond;
+
+    public const string TimeUpTitle = "Time's up";
+    public const string TimeUpBody = "The clock ran out before the passengers got there.";
 
     protected override void OnEnable()
     {
-        if (body is null) return;
-        body.Content = timer is { RanOut: true }
-            ? "The clock ran out before the passengers got there."
-            : "The bus hit an obstacle. Buildings, walls, bollards, rails, poles, benches and trees end the level.";
+        var (head, text) = Words(gamecond?.LastCrash, timer is { RanOut: true });
+        if (title is not null) title.Content = head;
+        if (body is not null) body.Content = text;
+    }
+
+    /// <summary>The card's title and line. A hit counts before the clock: it is what failed the level when both came.</summary>
+    public static (string Title, string Body) Words(Crash? crash, bool ranOut)
+    {
+        if (crash is { } c)
+        {
+            var kind = Obstacles.Of(c.Struck);
+            return (Obstacles.Sentence(kind), kind.Hint);
+        }
+        if (ranOut) return (TimeUpTitle, TimeUpBody);
+        return ("Level failed", "Buildings, walls, poles, benches, trees and parked cars end the level.");
     }
 }

@@ -1,15 +1,17 @@
-using System.Globalization;
 using System.Numerics;
 using Terminus.Engine;
+using Terminus.Engine.Rendering;
 using Terminus.Engine.UI;
+using Terminus.Game.content.town;
 using Terminus.Game.state;
 
 namespace Terminus.Game.level;
 
 /// <summary>
-/// Helps the player find the way: names the active spot with its distance and direction, points the arrow
-/// above the bus at it, and shows a short message when a passenger boards and when the final spot opens.
-/// It only reads the mission's state; it decides nothing.
+/// Helps the player find the way: plans the route in the right-hand lane to the active spot, paints it on the road
+/// ahead and on the minimap, says the next manoeuvre, points the arrow above the bus along the route, and shows a
+/// short message when a passenger boards and when the final spot opens. It only reads the mission's state; it
+/// decides nothing.
 /// </summary>
 public sealed class SpotGuide : Behaviour
 {
@@ -19,56 +21,232 @@ public sealed class SpotGuide : Behaviour
     public SceneObject? manager;
     public SceneObject? arrow;
 
+    /// <summary>The town the route is planned on; without it the guide only names the spot.</summary>
+    public TownMap? map;
+
+    /// <summary>Flat marks laid along the route ahead of the bus, nearest first.</summary>
+    public IReadOnlyList<SceneObject> marks = [];
+
+    public Sketch? minimap;
+
     private int lastLoaded;
-    private (SceneObject? spot, int metres, string direction) shown;
     private bool finalShown;
     private float toastLeft;
 
+    private RoutePlanner? planner;
+    private readonly Route route = new();
+    private SceneObject? routedTo;
+    private int segment;
+    private int sincePlan;
+    private RouteAdvice shown = new(AdviceKind.None, Place: "?");
+    private bool shownFinal;
+    private Stroke? roads, line;
+    private Marker? spotMark, busMark;
+
     /// <summary>How long a message stays up, in seconds.</summary>
     public const float ToastSeconds = 2.5f;
+
+    /// <summary>A bus this far from the route's line has left it, and the route is planned again.</summary>
+    public const float OffRouteMetres = 7f;
+
+    /// <summary>Frames between two plans for one spot, so a bus on the edge of its route cannot make the guide flicker.</summary>
+    public const int ReplanFrames = 15;
+
+    /// <summary>Road marks: the first this far ahead of the bus's centre (clear of its nose), then evenly spaced.</summary>
+    public const float MarkStart = 8f, MarkSpacing = 4.5f;
+
+    /// <summary>Metres the floating arrow looks ahead along the route.</summary>
+    public const float ArrowLookAhead = 20f;
+
+    /// <summary>The minimap's zoom: canvas units per metre.</summary>
+    public const float MapScale = 1.55f;
+
+    public static readonly Rgba RouteColor = new(0.15f, 0.82f, 1f);
+
+    public Route Route => route;
+
+    /// <summary>How many times a route was planned in this scene.</summary>
+    public int Plans { get; private set; }
+
+    protected override void OnStart()
+    {
+        if (map is not null) planner = new RoutePlanner(map);
+        if (minimap is null || map is null) return;
+        roads = minimap.AddStroke(StrokeKind.Segments, new Rgba(0.44f, 0.48f, 0.55f), 2f * TownGrid.HalfRoad);
+        RoadLines(map, roads.Points);
+        line = minimap.AddStroke(StrokeKind.Strip, RouteColor, 2.6f);
+        spotMark = minimap.AddMarker(MarkerShape.Square, new Rgba(1f, 0.74f, 0.12f), 13f);
+        spotMark.Outline = new Rgba(0.05f, 0.05f, 0.08f);
+        spotMark.ClampToEdge = true;
+        busMark = minimap.AddMarker(MarkerShape.Arrow, Rgba.White, 17f);
+        busMark.Outline = new Rgba(0.05f, 0.05f, 0.08f);
+        minimap.Scale = MapScale;
+        minimap.Pivot = new Vector2(0.5f, 0.62f);
+    }
 
     protected override void OnFrame()
     {
         UpdateToast();
         var bus = ActiveBus();
         var target = ActiveSpot();
-        if (!Constants.ModeSelection || bus is null || target is null)
+        UpdateMinimapBus(bus);
+        bool guiding = Constants.ModeSelection && bus is not null && target is not null;
+        if (!guiding)
         {
-            if (label is not null) label.Content = Constants.ModeSelection ? "" : "Free drive";
-            shown = default;
+            if (label is not null) label.Content = !Constants.ModeSelection ? "Free drive" : Boarding ? "Passengers are boarding" : "";
+            shown = new RouteAdvice(AdviceKind.None, Place: "?");
+            routedTo = null;
+            arrow?.SetActive(false);
+            HideRoute();
+            return;
+        }
+
+        var at = bus!.Transform.Position;
+        bool final = target == LevelManager.lastparking;
+        if (planner is null)
+        {
             arrow?.SetActive(false);
             return;
         }
-        var to = target.Transform.Position - bus.Transform.Position;
-        to.Y = 0;
-        float distance = to.Length();
-        float bearing = Angles.DeltaAngle(bus.Transform.Yaw, MathF.Atan2(to.X, to.Z) * Angles.Rad2Deg);
-        bool final = target == LevelManager.lastparking;
-        // Rebuild the text only when what it says changes.
-        var now = (target, distance < 6f ? -1 : (int)MathF.Round(distance), Direction(bearing));
-        if (label is not null && now != shown)
+        float off = float.MaxValue;
+        float progress = 0f;
+        if (routedTo == target && route.Found) progress = route.Project(at, ref segment, out off);
+        sincePlan++;
+        if (routedTo != target || (sincePlan >= ReplanFrames && (!route.Found || NeedsReplan(bus, progress, off))))
         {
-            shown = now;
-            string name = final ? "Final spot" : "Bus stop";
-            label.Content = now.Item2 < 0
-                ? $"{name}: line up with the bay"
-                : $"{name}: {now.Item2.ToString(CultureInfo.InvariantCulture)} m {now.Item3}";
+            routedTo = target;
+            segment = 0;
+            Plans++;
+            sincePlan = 0;
+            var bay = planner.BayAt(target!.Transform.Position);
+            if (bay is null || !planner.Plan(at, bus.Transform.Yaw, bay.Value, route)) route.Clear();
+            progress = route.Found ? route.Project(at, ref segment, out off) : 0f;
         }
+        if (!route.Found)
+        {
+            HideRoute();
+            arrow?.SetActive(false);
+            return;
+        }
+
+        var flat = (target!.Transform.Position - at) with { Y = 0 };
+        var advice = RouteAdvice.For(route, progress, flat.Length());
+        if (label is not null && (advice != shown || final != shownFinal))
+        {
+            shown = advice;
+            shownFinal = final;
+            label.Content = advice.Words(final ? "Final stop" : "Bus stop");
+        }
+        ShowMarks(progress);
+        UpdateMinimapRoute(at, target.Transform.Position, final);
+
         if (arrow is not null)
         {
-            arrow.SetActive(distance > 8f);
-            arrow.Transform.Position = bus.Transform.Position + new Vector3(0, 4.3f, 0);
-            arrow.Transform.Rotation = Angles.FromEuler(0, MathF.Atan2(to.X, to.Z) * Angles.Rad2Deg, 0);
+            int s = segment;
+            var ahead = route.PointAt(progress + ArrowLookAhead, ref s, out _) - at;
+            arrow.SetActive(flat.Length() > 8f);
+            arrow.Transform.Position = at + new Vector3(0, 4.3f, 0);
+            arrow.Transform.Rotation = Angles.FromEuler(0, MathF.Atan2(ahead.X, ahead.Z) * Angles.Rad2Deg, 0);
         }
     }
 
-    /// <summary>Where a bearing (degrees, positive to the right) lies, in words.</summary>
-    public static string Direction(float bearing) => Math.Abs(bearing) switch
+    private static bool Boarding => LevelManager.passenger > 0 && checkparking.passengerloadcount < LevelManager.passenger
+        && LevelManager.lastparking is { ActiveSelf: false };
+
+    /// <summary>Off the line, or driving against it while still far from the spot.</summary>
+    private bool NeedsReplan(SceneObject bus, float progress, float off)
     {
-        < 25f => "ahead",
-        < 135f => bearing > 0 ? "to the right" : "to the left",
-        _ => "behind",
-    };
+        if (off > OffRouteMetres) return true;
+        if (route.Length - progress < 20f) return false;
+        int s = segment;
+        route.PointAt(progress + 1f, ref s, out var dir);
+        return Vector3.Dot(bus.Transform.Forward with { Y = 0 }, dir) < -0.3f;
+    }
+
+    private void ShowMarks(float progress)
+    {
+        int s = segment;
+        for (int i = 0; i < marks.Count; i++)
+        {
+            float d = progress + MarkStart + i * MarkSpacing;
+            var m = marks[i];
+            if (d > route.Length - 1f)
+            {
+                if (m.ActiveSelf) m.SetActive(false);
+                continue;
+            }
+            var p = route.PointAt(d, ref s, out var dir);
+            if (!m.ActiveSelf) m.SetActive(true);
+            m.Transform.SetPositionAndRotation(new Vector3(p.X, 0.05f, p.Z), Angles.FromEuler(0, MathF.Atan2(dir.X, dir.Z) * Angles.Rad2Deg, 0));
+        }
+    }
+
+    private void HideRoute()
+    {
+        for (int i = 0; i < marks.Count; i++)
+            if (marks[i].ActiveSelf) marks[i].SetActive(false);
+        if (line is not null) line.Visible = false;
+        if (spotMark is not null) spotMark.Visible = false;
+    }
+
+    private void UpdateMinimapBus(SceneObject? bus)
+    {
+        if (minimap is null || busMark is null) return;
+        busMark.Visible = bus is not null;
+        if (bus is null) return;
+        var p = bus.Transform.Position;
+        var f = bus.Transform.Forward;
+        minimap.Center = new Vector2(p.X, p.Z);
+        // Heading up: the drawing turns so the way the bus faces points up the screen.
+        minimap.Rotation = MathF.Atan2(f.X, f.Z);
+        busMark.Position = minimap.Center;
+        busMark.Direction = new Vector2(f.X, f.Z);
+    }
+
+    private void UpdateMinimapRoute(Vector3 bus, Vector3 spot, bool final)
+    {
+        if (line is null || spotMark is null) return;
+        line.Visible = true;
+        var pts = line.Points;
+        pts.Clear();
+        pts.Add(new Vector2(bus.X, bus.Z));
+        for (int i = segment + 1; i < route.Points.Count; i++) pts.Add(new Vector2(route.Points[i].X, route.Points[i].Z));
+        spotMark.Visible = true;
+        spotMark.Position = new Vector2(spot.X, spot.Z);
+        spotMark.Color = final ? new Rgba(0.95f, 0.25f, 0.2f) : new Rgba(1f, 0.74f, 0.12f);
+    }
+
+    /// <summary>The town's carriageways as line pieces from cell centre to cell centre, out to the edge where a road leaves the map.</summary>
+    public static void RoadLines(TownMap map, List<Vector2> into)
+    {
+        for (int r = 0; r < map.Rows; r++)
+            for (int c = 0; c < map.Columns; c++)
+            {
+                var cell = map.At(c, r);
+                if (!TownMap.IsRoad(cell)) continue;
+                var a = TownGrid.CellCentre(map, c, r);
+                foreach (var h in TownGrid.Headings)
+                {
+                    var (nc, nr) = TownGrid.Step(c, r, h);
+                    bool joins = (RoutePlanner.IsJunction(cell) || TownGrid.RunsAlong(cell, h)) && TownMap.IsRoad(map.At(nc, nr));
+                    bool outside = nc < 0 || nr < 0 || nc >= map.Columns || nr >= map.Rows;
+                    if (joins && (h is Heading.East or Heading.South))
+                    {
+                        Add(a, TownGrid.CellCentre(map, nc, nr));
+                    }
+                    else if (outside && TownGrid.RunsAlong(cell, h))
+                    {
+                        Add(a, a + TownGrid.Direction(h) * (map.CellSize / 2f));
+                    }
+                }
+            }
+
+        void Add(Vector3 a, Vector3 b)
+        {
+            into.Add(new Vector2(a.X, a.Z));
+            into.Add(new Vector2(b.X, b.Z));
+        }
+    }
 
     private void UpdateToast()
     {
@@ -106,8 +284,9 @@ public sealed class SpotGuide : Behaviour
 
     private SceneObject? ActiveSpot()
     {
-        foreach (var s in spots)
-            if (s.ActiveInHierarchy && s.GetChild(0) is { ActiveSelf: true }) return s;
+        // By index: a foreach over the interface would box its enumerator every frame.
+        for (int i = 0; i < spots.Count; i++)
+            if (spots[i].ActiveInHierarchy && spots[i].GetChild(0) is { ActiveSelf: true }) return spots[i];
         return null;
     }
 }

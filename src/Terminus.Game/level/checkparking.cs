@@ -161,7 +161,9 @@ public sealed class checkparking : Behaviour
 
     protected override void OnCollisionBegin(Collision collision)
     {
-        if (collision.Other.CompareTag("Finish") || collision.OtherCollider.Object.CompareTag("Finish")) gamecond!.LevelFail();
+        if (!collision.Other.CompareTag("Finish") && !collision.OtherCollider.Object.CompareTag("Finish")) return;
+        gamecond!.NoteCrash(collision.OtherCollider.Object, collision.Point, collision.Normal);
+        gamecond.LevelFail();
     }
 
     // Tests drive the contact rules without a physics world.

@@ -21,7 +21,7 @@ public sealed class AdHostOptions
     /// <summary>Seed of the ads' own random source; by default derived from the runtime's seed.</summary>
     public int? Seed { get; init; }
 
-    /// <summary>When true the host moves on with each frame's real time; tests turn it off and call <see cref="AdHost.Advance"/>.</summary>
+    /// <summary>When true the host moves on with each frame's unscaled time; tests turn it off and call <see cref="AdHost.Advance"/>.</summary>
     public bool AdvanceWithFrames { get; init; } = true;
 
     /// <summary>Real seconds a load takes, drawn between these two.</summary>
@@ -37,6 +37,9 @@ public sealed class AdHostOptions
     public float SkipAfter { get; init; } = 5f;
 
     public IReadOnlyList<HousePromotion>? Promotions { get; init; }
+
+    /// <summary>How often full-screen ads may fill.</summary>
+    public AdPacingOptions Pacing { get; init; } = new();
 }
 
 /// <summary>What an ad shows: one of the game's own promotions.</summary>
@@ -157,6 +160,7 @@ public sealed class AdHost : IFrameSampler
         Secondary = new SecondaryAdNetwork(this);
         Tertiary = new TertiaryAdNetwork(this);
         Video = new VideoAdService(this);
+        Pacing = new AdPacing(options.Pacing);
     }
 
     /// <summary>Gives a runtime its ad host: registered as a service, and advanced each frame unless told otherwise.</summary>
@@ -164,18 +168,19 @@ public sealed class AdHost : IFrameSampler
     {
         ArgumentNullException.ThrowIfNull(runtime);
         var old = runtime.GetService<AdHost>();
-        if (old is not null) runtime.Samplers.Remove(old);
+        if (old is not null) runtime.RemoveSampler(old);
         var host = new AdHost(runtime, options ?? new AdHostOptions());
         runtime.SetService(host);
-        if (host.Options.AdvanceWithFrames) runtime.Samplers.Add(host);
+        // Play time is counted from the frames even when a test moves the ads' own clock by hand.
+        runtime.AddSampler(SampleStage.Services, host);
         return host;
     }
 
-    /// <summary>The runtime's ad host; one with house ads is attached when none was.</summary>
+    /// <summary>The runtime's ad host; asking a runtime that was built without one is an error.</summary>
     public static AdHost For(Runtime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        return runtime.GetService<AdHost>() ?? Attach(runtime);
+        return runtime.Service<AdHost>();
     }
 
     public AdHostOptions Options { get; }
@@ -193,6 +198,7 @@ public sealed class AdHost : IFrameSampler
     public SecondaryAdNetwork Secondary { get; }
     public TertiaryAdNetwork Tertiary { get; }
     public VideoAdService Video { get; }
+    public AdPacing Pacing { get; }
 
     /// <summary>Real seconds the host has run.</summary>
     public double Now { get; private set; }
@@ -225,7 +231,17 @@ public sealed class AdHost : IFrameSampler
 
     internal Log Log => runtime.Log;
 
-    void IFrameSampler.Sample() => Advance(runtime.Clock.UnscaledDeltaTime);
+    void IFrameSampler.Sample()
+    {
+        Pacing.Play(runtime.Clock.FrameDeltaTime, Overlay is not null);
+        if (Options.AdvanceWithFrames) Advance(runtime.Clock.UnscaledDeltaTime);
+    }
+
+    /// <summary>One opportunity for a ready interstitial of the network; false when pacing holds it back.</summary>
+    internal bool OfferInterstitial(string network) => Pacing.OfferInterstitial(network);
+
+    /// <summary>Whether a video may play now; one the player asked for always may.</summary>
+    internal bool AllowsVideo(bool rewarded) => Pacing.AllowsVideo(rewarded, runtime.Scenes.CurrentIndex);
 
     /// <summary>Moves the ads' clock on and runs every timer that falls due, in order.</summary>
     public void Advance(double seconds)
@@ -315,6 +331,7 @@ public sealed class AdHost : IFrameSampler
     {
         if (Overlay is not null || AdsOff) return false;
         Overlay = new AdOverlay(this, kind, network, promotion, ended);
+        Pacing.Shown(kind, network);
         return true;
     }
 

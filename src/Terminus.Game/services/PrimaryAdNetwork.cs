@@ -183,7 +183,7 @@ public sealed class InterstitialAd
 
     public void Show()
     {
-        if (!IsLoaded() || host.TakesInput) return;
+        if (!IsLoaded() || host.TakesInput || !host.OfferInterstitial("primary")) return;
         var promo = slot.Take()!;
         if (!host.Present(AdOverlayKind.Interstitial, "primary", promo, Ended)) return;
         IsShowing = true;

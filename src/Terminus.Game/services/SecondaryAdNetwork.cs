@@ -53,6 +53,9 @@ public sealed class SecondaryAdNetwork
     private void Show(Dictionary<string, AdSlot> slots, AdOverlayKind kind)
     {
         if (!Ready(slots, DefaultZone) || host.TakesInput) return;
+        // The rewarded interstitial is asked for by the player; the plain one is paced.
+        bool allowed = kind == AdOverlayKind.Video ? host.AllowsVideo(rewarded: true) : host.OfferInterstitial("secondary");
+        if (!allowed) return;
         var promo = Slot(slots, DefaultZone).Take()!;
         host.Present(kind, "secondary", promo, static _ => { });
     }

@@ -22,6 +22,9 @@ public enum TertiaryLoadError
 
     /// <summary>Ads are turned off for this run.</summary>
     AdsDisabled = 3,
+
+    /// <summary>An ad was cached but held back: too soon after the last full-screen ad.</summary>
+    Paced = 4,
 }
 
 /// <summary>
@@ -77,10 +80,11 @@ public sealed class TertiaryAdNetwork
         ArgumentNullException.ThrowIfNull(location);
         Start();
         var slot = Slot(location);
-        if (host.AdsOff || slot.Ready is null || host.TakesInput)
+        if (host.AdsOff || slot.Ready is null || host.TakesInput || !host.OfferInterstitial("tertiary"))
         {
             var error = host.AdsOff ? TertiaryLoadError.AdsDisabled
                 : host.TakesInput && slot.Ready is not null ? TertiaryLoadError.DisplayInProgress
+                : slot.Ready is not null ? TertiaryLoadError.Paced
                 : TertiaryLoadError.NoAdCached;
             host.After(0, () => FailedToLoadInterstitial?.Invoke(location, error));
             if (autoCache) CacheInterstitial(location);

@@ -58,7 +58,8 @@ public sealed class VideoAdService
     public void Show(string placementId, ShowOptions? options)
     {
         var callback = options?.resultCallback;
-        if (!IsReady(placementId) || host.TakesInput)
+        bool rewarded = placementId == RewardedPlacement;
+        if (!IsReady(placementId) || host.TakesInput || !host.AllowsVideo(rewarded))
         {
             if (callback is not null) host.After(0, () => callback(ShowResult.Failed));
             return;

@@ -11,7 +11,7 @@ namespace Terminus.Devices;
 /// Pointer movement is worked out by the input system from successive positions, so raylib's mouse delta
 /// (which reports the whole position on the first frame) is never used.
 /// </remarks>
-public sealed class RaylibInputDevice : IInputDevice
+public sealed class RaylibInputDevice : IInputDevice, IKeyTaps
 {
     private const int Pad = 0;
 
@@ -79,6 +79,19 @@ public sealed class RaylibInputDevice : IInputDevice
         ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         HasGamepad = Raylib.IsGamepadAvailable(Pad);
     }
+
+    /// <summary>
+    /// Raylib queues every key that went down during its last event poll, even one that also came up in it, which
+    /// reads as never held.
+    /// </summary>
+    public void TakeTaps(List<Key> into)
+    {
+        if (!Raylib.IsWindowReady()) return;
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+            if (ByCode.TryGetValue((KeyboardKey)code, out var key)) into.Add(key);
+    }
+
+    private static readonly Dictionary<KeyboardKey, Key> ByCode = Keys.ToDictionary(p => p.Value, p => p.Key);
 
     public bool IsKeyDown(Key key) => Keys.TryGetValue(key, out var k) && Raylib.IsWindowReady() && Raylib.IsKeyDown(k);
 

@@ -6,8 +6,8 @@ using Terminus.Game.services;
 namespace Terminus.Rendering;
 
 /// <summary>
-/// Draws the house ads over the finished frame (the banner strip, the full-screen card or video) and routes the
-/// pointer to them. While a full-screen ad is up it takes every press; the game should then see no input.
+/// Draws the house ads over the finished frame (the banner strip, the full-screen card or video), where
+/// <see cref="AdLayout"/> puts them; <see cref="AdInputGate"/> routes the presses to them inside the frame.
 /// </summary>
 public static class AdOverlayDrawer
 {
@@ -17,57 +17,6 @@ public static class AdOverlayDrawer
     private static readonly Color Accent = new(230, 150, 20, 255);
     private static readonly Color Quiet = new(120, 124, 134, 255);
     private static readonly Color BannerBack = new(24, 70, 120, 255);
-
-    /// <summary>Where the parts of an ad sit on a screen of the given size, in pixels.</summary>
-    public readonly record struct Layout(Rect Card, Rect Close, Rect Skip, Rect CallToAction, Rect Progress);
-
-    public readonly record struct Rect(int X, int Y, int W, int H)
-    {
-        public bool Contains(Vector2 p) => p.X >= X && p.X < X + W && p.Y >= Y && p.Y < Y + H;
-    }
-
-    public static Layout LayoutFor(int screenW, int screenH)
-    {
-        int cw = Math.Clamp(screenW * 3 / 5, Math.Min(screenW, 320), 900);
-        int ch = Math.Clamp(screenH * 3 / 5, Math.Min(screenH, 240), 560);
-        int cx = (screenW - cw) / 2, cy = (screenH - ch) / 2;
-        int pad = Math.Max(12, ch / 20);
-        int closeSize = Math.Max(36, ch / 10);
-        var close = new Rect(cx + cw - closeSize - pad / 2, cy + pad / 2, closeSize, closeSize);
-        int bw = Math.Max(200, cw / 2), bh = Math.Max(44, ch / 8);
-        var cta = new Rect(cx + (cw - bw) / 2, cy + ch - bh - pad * 2, bw, bh);
-        int sw = Math.Max(120, cw / 5);
-        var skip = new Rect(cx + cw - sw - pad, cy + ch - bh - pad * 2, sw, bh);
-        var progress = new Rect(cx + pad, cy + ch - pad, cw - 2 * pad, Math.Max(4, pad / 3));
-        return new Layout(new Rect(cx, cy, cw, ch), close, skip, cta, progress);
-    }
-
-    /// <summary>Routes one frame's pointer press and back key to the ad on screen. True while the ad takes the input.</summary>
-    public static bool HandleInput(AdHost host, Vector2 pointer, bool pressed, bool back, int screenW, int screenH)
-    {
-        ArgumentNullException.ThrowIfNull(host);
-        var ad = host.Overlay;
-        if (ad is null) return false;
-        var l = LayoutFor(screenW, screenH);
-        if (back)
-        {
-            if (ad.SkipAvailable) host.Skip();
-            else host.Close();
-        }
-        else if (pressed)
-        {
-            if (ad.CloseVisible && l.Close.Contains(pointer)) host.Close();
-            else if (ad.SkipAvailable && l.Skip.Contains(pointer)) host.Skip();
-            else if (ad.CallToActionAvailable && l.CallToAction.Contains(pointer)) host.ClickCallToAction();
-        }
-        return true;
-    }
-
-    /// <summary>The same, reading raylib's mouse and keys.</summary>
-    public static bool HandleInput(AdHost host) =>
-        HandleInput(host, Raylib.GetMousePosition(), Raylib.IsMouseButtonPressed(MouseButton.Left),
-            Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsKeyPressed(KeyboardKey.Backspace),
-            Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
     /// <summary>Draws the banner and any full-screen ad; call between BeginDrawing and EndDrawing, after the game's own UI.</summary>
     public static void Draw(AdHost host, int screenW, int screenH)
@@ -90,7 +39,7 @@ public static class AdOverlayDrawer
 
     private static void DrawFullScreen(AdOverlay ad, int screenW, int screenH)
     {
-        var l = LayoutFor(screenW, screenH);
+        var l = AdLayout.For(screenW, screenH);
         var c = l.Card;
         Raylib.DrawRectangle(0, 0, screenW, screenH, Shade);
         Raylib.DrawRectangle(c.X, c.Y, c.W, c.H, Card);
@@ -141,7 +90,7 @@ public static class AdOverlayDrawer
         }
     }
 
-    private static void Button(Rect r, string label, Color back, Color ink)
+    private static void Button(AdLayout.Rect r, string label, Color back, Color ink)
     {
         Raylib.DrawRectangle(r.X, r.Y, r.W, r.H, back);
         int s = Math.Max(12, r.H * 2 / 5);

@@ -17,7 +17,7 @@ internal sealed class UiRenderer(FontSet fonts, Func<Sprite, Texture2D> textures
         var ui = runtime.GetService<UISystem>();
         if (ui is null) return;
         ui.Layout(new Vector2(width, height));
-        if (white.Id == 0) white = textures(Sprites.Load("white")!);
+        if (white.Id == 0) white = textures(SpriteLibrary.Of(runtime).Load("white")!);
         Rlgl.DisableBackfaceCulling();
         foreach (var e in ui.DrawList)
         {
@@ -25,6 +25,7 @@ internal sealed class UiRenderer(FontSet fonts, Func<Sprite, Texture2D> textures
             var r = e.Rect.ScreenRect;
             if (r.Width <= 0.5f || r.Height <= 0.5f) continue;
             if (e.Image is { IsActiveAndEnabled: true } img) DrawImage(img, r, k, e.Button);
+            if (e.Sketch is { IsActiveAndEnabled: true } sketch) DrawSketch(sketch, r, k);
             if (e.Text is { IsActiveAndEnabled: true } txt && txt.Content.Length > 0) DrawText(txt, r, k * e.Rect.Scale);
         }
         Rlgl.DrawRenderBatchActive();
@@ -70,6 +71,74 @@ internal sealed class UiRenderer(FontSet fonts, Func<Sprite, Texture2D> textures
             return;
         }
         Raylib.DrawTexturePro(tex, src, dest, Vector2.Zero, 0, col);
+    }
+
+    /// <summary>Lines with round joins and markers, clipped to the element (less its inset).</summary>
+    private static void DrawSketch(Sketch sk, UIRect r, float k)
+    {
+        float inset = sk.Inset * k;
+        var clip = new UIRect(r.X + inset, r.Y + inset, r.Width - 2 * inset, r.Height - 2 * inset);
+        if (clip.Width < 1 || clip.Height < 1) return;
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginScissorMode((int)clip.X, (int)clip.Y, (int)clip.Width, (int)clip.Height);
+        foreach (var stroke in sk.Strokes)
+        {
+            if (!stroke.Visible || stroke.Points.Count < 2) continue;
+            var col = ToColor(stroke.Color);
+            float w = MathF.Max(1f, stroke.Width * sk.Scale * k);
+            var pts = stroke.Points;
+            int step = stroke.Kind == StrokeKind.Segments ? 2 : 1;
+            for (int i = 0; i + 1 < pts.Count; i += step)
+            {
+                var a = sk.ToRect(pts[i], r, k);
+                var b = sk.ToRect(pts[i + 1], r, k);
+                Raylib.DrawLineEx(a, b, w, col);
+                if (w > 2.5f)
+                {
+                    Raylib.DrawCircleV(a, w / 2, col);
+                    Raylib.DrawCircleV(b, w / 2, col);
+                }
+            }
+        }
+        foreach (var m in sk.Markers)
+        {
+            if (!m.Visible) continue;
+            var at = sk.ToRect(m.Position, r, k);
+            float size = m.Size * k;
+            if (m.ClampToEdge)
+            {
+                float margin = size * 0.6f;
+                at = new Vector2(Math.Clamp(at.X, clip.X + margin, clip.Right - margin), Math.Clamp(at.Y, clip.Y + margin, clip.Bottom - margin));
+            }
+            var dir = sk.DirectionOnScreen(m.Direction);
+            if (m.Outline.A > 0) DrawMarker(m.Shape, at, dir, size + 4 * k, ToColor(m.Outline));
+            DrawMarker(m.Shape, at, dir, size, ToColor(m.Color));
+        }
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndScissorMode();
+    }
+
+    private static void DrawMarker(MarkerShape shape, Vector2 at, Vector2 dir, float size, Color col)
+    {
+        float h = size / 2;
+        switch (shape)
+        {
+            case MarkerShape.Arrow:
+                var side = new Vector2(-dir.Y, dir.X);
+                var tip = at + dir * h * 1.2f;
+                var l = at - dir * h * 0.8f + side * h * 0.85f;
+                var rt = at - dir * h * 0.8f - side * h * 0.85f;
+                var notch = at - dir * h * 0.35f;
+                Raylib.DrawTriangle(tip, l, notch, col);
+                Raylib.DrawTriangle(tip, notch, rt, col);
+                break;
+            case MarkerShape.Square:
+                Raylib.DrawRectangleV(at - new Vector2(h), new Vector2(size), col);
+                break;
+            default:
+                Raylib.DrawCircleV(at, h, col);
+                break;
+        }
     }
 
     /// <summary>A pie from twelve o'clock, clockwise (or anticlockwise), clipped to the rectangle.</summary>

@@ -152,10 +152,13 @@ public class InputSystemTests
     }
 
     [Fact]
-    public void A_runtime_without_devices_gets_a_quiet_desktop_and_a_later_device_replaces_it()
+    public void Input_on_a_runtime_built_without_it_is_a_clear_error_and_a_later_device_replaces_an_earlier_one()
     {
         var rt = new Runtime(new RuntimeOptions());
-        var quiet = InputSystem.Of(rt);
+        var missing = Assert.Throws<InvalidOperationException>(() => InputSystem.Of(rt));
+        Assert.Contains(nameof(InputSystem), missing.Message);
+        Assert.Empty(rt.Samplers);
+        var quiet = InputSystem.Attach(rt, new NullInputDevice());
         Assert.Same(quiet, InputSystem.Of(rt));
         Assert.Equal(RuntimePlatform.Desktop, quiet.State.Platform);
         var dev = new ScriptedInputDevice().Hold(Key.D);

@@ -133,19 +133,24 @@ public class RegistryTests
     }
 
     [Fact]
-    public void Built_in_sprites_load_by_name()
+    public void Built_in_sprites_load_by_name_and_each_runtime_keeps_its_own()
     {
-        foreach (var name in Sprites.BuiltInNames)
+        var rt = new Runtime(new RuntimeOptions());
+        var lib = SpriteLibrary.Of(rt);
+        foreach (var name in SpriteLibrary.BuiltInNames)
         {
-            var s = Sprites.Load(name);
+            var s = lib.Load(name);
             Assert.NotNull(s);
-            Assert.Same(s, Sprites.Load(name));
+            Assert.Same(s, lib.Load(name));
             Assert.Contains(Enumerable.Range(0, s!.Width * s.Height), i => s.Pixels[i * 4 + 3] > 200);
         }
-        Assert.Null(Sprites.Load("no-such-sprite"));
-        var dot = Sprites.Load("red-dot")!;
-        int c = (dot.Height / 2 * dot.Width + dot.Width / 2) * 4;
-        Assert.True(dot.Pixels[c] > 150 && dot.Pixels[c + 1] < 120, "the red dot is red in the middle");
-        Assert.Equal(0, dot.Pixels[3]);
+        Assert.Null(lib.Load("no-such-sprite"));
+
+        // What one runtime's content defines, another runtime does not see.
+        var other = new Runtime(new RuntimeOptions());
+        lib.Define("mark", () => new Sprite("mark", 1, 1, [255, 0, 0, 255]));
+        Assert.NotNull(lib.Load("mark"));
+        Assert.Null(SpriteLibrary.Of(other).Load("mark"));
+        Assert.NotSame(lib.Load("white"), SpriteLibrary.Of(other).Load("white"));
     }
 }

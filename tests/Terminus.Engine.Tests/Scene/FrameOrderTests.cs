@@ -12,9 +12,10 @@ public class FrameOrderTests
         public void Step(float dt) => journal.Add("world");
     }
 
-    private sealed class SamplerProbe(List<string> journal) : IFrameSampler
+    private sealed class SamplerProbe(List<string> journal, string label = "sample") : IFrameSampler, IFrameEndHook
     {
-        public void Sample() => journal.Add("sample");
+        public void Sample() => journal.Add(label);
+        public void FrameEnded() => journal.Add(label);
     }
 
     [Fact]
@@ -27,13 +28,43 @@ public class FrameOrderTests
             rec = s.CreateObject("a").AddComponent(new Recorder { Journal = journal, Label = "a", RecordPhysics = true });
         });
         rt.Physics = new PhysicsProbe(journal);
-        rt.Samplers.Add(new SamplerProbe(journal));
+        rt.AddSampler(SampleStage.Input, new SamplerProbe(journal));
         rec!.StartRoutine(Tick(journal));
         journal.Clear();
 
         rt.Frame(0.02f);
 
         Assert.Equal(["sample", "a.start", "a.physics", "world", "a.frame", "routine"], journal);
+    }
+
+    /// <summary>Each subsystem has its own place in the frame, whatever order they were attached in.</summary>
+    [Fact]
+    public void Samplers_and_end_hooks_run_at_their_stages_whoever_attached_first()
+    {
+        var journal = new List<string>();
+        SceneObject? victim = null;
+        var rt = TestScene.With(s =>
+        {
+            s.CreateObject("a").AddComponent(new Recorder { Journal = journal, Label = "a", OnFrameAction = _ => victim!.Destroy() });
+            victim = s.CreateObject("v");
+            victim.AddComponent(new Recorder { Journal = journal, Label = "v" });
+        });
+        rt.AddEndHook(EndStage.Host, new SamplerProbe(journal, "host"));
+        rt.AddSampler(SampleStage.Interface, new SamplerProbe(journal, "interface"));
+        rt.AddEndHook(EndStage.Audio, new SamplerProbe(journal, "audio"));
+        rt.AddSampler(SampleStage.Services, new SamplerProbe(journal, "services"));
+        rt.AddSampler(SampleStage.Input, new SamplerProbe(journal, "input"));
+        var late = new SamplerProbe(journal, "input, added later");
+        rt.AddSampler(SampleStage.Input, late);
+
+        journal.Clear();
+        rt.Frame(0.02f);
+
+        Assert.Equal(["input", "input, added later", "services", "interface",
+            "a.start", "v.start", "a.frame", "v.frame", "v.disable", "v.destroy", "audio", "host"], journal);
+        Assert.True(rt.RemoveSampler(late));
+        Assert.False(rt.RemoveSampler(late));
+        Assert.Throws<NotSupportedException>(() => ((IList<IFrameSampler>)rt.Samplers).Add(late));
     }
 
     private static IEnumerator Tick(List<string> journal)
@@ -252,5 +283,21 @@ public class FrameOrderTests
         });
         Assert.Same(second, rt.Scenes.Current!.FindWithTag("Player"));
         Assert.Null(rt.Scenes.Current.FindWithTag("PLAYER"));
+    }
+
+    [Fact]
+    public void The_static_mark_is_counted_per_scene_so_another_runtime_changing_its_marks_disturbs_nothing_here()
+    {
+        SceneObject? mine = null, theirs = null;
+        var a = TestScene.With(s => mine = s.CreateObject("a"));
+        var b = TestScene.With(s => theirs = s.CreateObject("b"));
+        int before = a.Scenes.Current!.StaticFlagVersion;
+        theirs!.IsStatic = true;
+        theirs.IsStatic = false;
+        Assert.Equal(before, a.Scenes.Current.StaticFlagVersion);
+        mine!.IsStatic = true;
+        mine.IsStatic = true;
+        Assert.Equal(before + 1, a.Scenes.Current.StaticFlagVersion);
+        Assert.NotSame(a.Scenes.Current, b.Scenes.Current);
     }
 }

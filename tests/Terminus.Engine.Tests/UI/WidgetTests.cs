@@ -189,6 +189,38 @@ public class RoutingTests
         Assert.Contains("after", t.Calls);
         Assert.Contains(t.LogLines.Entries, e => e.Message.Contains("boom"));
     }
+
+    /// <summary>Handlers fault like behaviour steps: one error per repeat window, then a count of the repeats.</summary>
+    [Theory]
+    [InlineData("button")]
+    [InlineData("clickable")]
+    public void A_handler_that_keeps_failing_is_reported_rate_limited_like_any_step(string what)
+    {
+        UITestScene t;
+        float x, y;
+        if (what == "button")
+        {
+            t = TwoButtons();
+            t.Canvas.FindChild("A")!.GetComponent<Button>()!.OnClick += _ => throw new InvalidOperationException("boom");
+            (x, y) = (50, 50);
+        }
+        else
+        {
+            SceneObject? box = null;
+            t = new UITestScene((t, s) => box = SceneFixtures.CameraAndBox(s, t));
+            box!.GetComponent<Clickable>()!.OnClick += _ => throw new InvalidOperationException("boom");
+            (x, y) = (640, 360);
+        }
+        for (int i = 0; i < 20; i++) t.Tap(x, y);
+        Assert.Equal(20, t.Calls.Count(c => c.StartsWith("click", StringComparison.Ordinal)));
+        Assert.Single(t.LogLines.Entries, e => e.Level == Engine.Platform.LogLevel.Error);
+        t.Runtime.RunFrames(Lifecycle.FaultRepeatFrames);
+        t.Tap(x, y);
+        var errors = t.LogLines.Entries.Where(e => e.Level == Engine.Platform.LogLevel.Error).ToList();
+        Assert.Equal(2, errors.Count);
+        Assert.Contains("OnClick", errors[0].Message);
+        Assert.Contains("(and 19 more times)", errors[1].Message);
+    }
 }
 
 public class ModalTests

@@ -203,7 +203,13 @@ public class CareerLevelTests
         Assert.True(g.Outcome.LevelFailDialog!.ActiveSelf);
         Assert.Equal(0f, g.Rt.Clock.TimeScale);
         Assert.Equal(2, g.Rt.Store.GetInt("levelno"));
-        Assert.Contains("obstacle", FailText(g));
+        // The card names what the bus really hit, in a player's words.
+        var crash = Assert.IsType<Crash>(g.Outcome.LastCrash);
+        Assert.True(crash.Struck.CompareTag("Finish"));
+        var kind = Terminus.Game.content.Obstacles.Of(crash.Struck);
+        Assert.NotSame(Terminus.Game.content.Obstacles.Unknown, kind);
+        Assert.Equal("You hit " + kind.Words, FailTitle(g));
+        Assert.Equal(kind.Hint, FailText(g));
     }
 
     [Fact]
@@ -217,11 +223,15 @@ public class CareerLevelTests
         g.Rt.RunFor(10f, 0.1f);
         Assert.True(g.Outcome.LevelFailDialog!.ActiveSelf);
         Assert.Contains("clock ran out", FailText(g));
+        Assert.Equal("Time's up", FailTitle(g));
         Assert.Equal(0f, g.Rt.Clock.TimeScale);
     }
 
     private static string FailText(Game g) =>
         g.Outcome.LevelFailDialog!.GetComponent<FailReason>()!.body!.Content;
+
+    private static string FailTitle(Game g) =>
+        g.Outcome.LevelFailDialog!.GetComponent<FailReason>()!.title!.Content;
 
     [Fact]
     public void The_same_seed_plays_the_same_level_twice()

@@ -3,6 +3,7 @@ using Terminus.Engine;
 using Terminus.Engine.Navigation;
 using Terminus.Engine.Physics;
 using Terminus.Engine.Rendering;
+using Terminus.Game.camera;
 using Terminus.Game.content;
 using Terminus.Game.content.buses;
 using Terminus.Game.content.people;
@@ -102,8 +103,12 @@ public class BusContentTests
         var driver = campos.GetChild(1)!;
         Assert.False(driver.ActiveSelf);
         Assert.Contains(driver.Children, c => c.GetComponent<Camera>() is not null);
+        // The top-down parking view is the other point seen through its own camera; the rest are the follow camera's.
+        var top = campos.GetChild(BusFactory.TopDownPoint)!;
+        Assert.True(CameraController.HasOwnCamera(top));
         for (int i = 0; i < campos.ChildCount; i++)
-            if (i != 1) Assert.True(campos.GetChild(i)!.ActiveSelf);
+            if (i != 1) Assert.Equal(!CameraController.HasOwnCamera(campos.GetChild(i)!), campos.GetChild(i)!.ActiveSelf);
+        Assert.Equal(2, Enumerable.Range(0, campos.ChildCount).Count(i => CameraController.HasOwnCamera(campos.GetChild(i)!)));
 
         var head = bus.FindChild("HeadLight")!;
         Assert.False(head.ActiveSelf);
@@ -143,6 +148,29 @@ public class BusContentTests
             Assert.NotNull(rider.GetComponent<PassengerDropMovement>());
             Assert.NotNull(rider.GetComponent<Animation>()!.GetClip("Move_Walk225"));
         }
+    }
+
+    [Theory]
+    [MemberData(nameof(Buses))]
+    public void The_styling_adds_looks_only_so_the_test_track_bus_drives_as_the_players_do(int index)
+    {
+        // Everything but mesh renderers, lamps and the cab's gauges, object by object: the same on the bare rig and the styled bus.
+        static List<string> Working(SceneObject bus) => Descendants(bus).Prepend(bus)
+            .SelectMany(o => o.Components.Where(c => c is not MeshRenderer and not Lamp and not CabInstruments)
+                .Select(c => $"{o.Name}:{c.GetType().Name}@{o.Transform.LocalPosition}"))
+            .ToList();
+        SceneObject styled = null!, bare = null!;
+        var rt = new Runtime(new RuntimeOptions
+        {
+            Scenes = [new SceneDefinition("two", s =>
+            {
+                styled = BusFactory.Build(s, null, BusCatalog.All[index]);
+                bare = BusFactory.BuildRig(s, null, BusCatalog.All[index]);
+            })],
+        });
+        rt.Scenes.LoadImmediately(0);
+        Assert.Equal(Working(bare), Working(styled));
+        Assert.True(Descendants(styled).Count() > Descendants(bare).Count() + 50, "the styling dresses the body");
     }
 
     [Theory]

@@ -3,6 +3,7 @@ using Terminus.Engine;
 using Terminus.Engine.Physics;
 using Terminus.Game.content;
 using Terminus.Game.content.town;
+using Terminus.Game.driving;
 
 namespace Terminus.Game.Tests.Scenes;
 
@@ -36,7 +37,9 @@ internal sealed class Autopilot : Behaviour
         var target = Path[next % Path.Count];
         var local = Transform.InverseTransformPoint(target);
         float angle = MathF.Atan2(local.X, local.Z) * Angles.Rad2Deg;
-        driver.Steering = Math.Clamp(angle / BusHandling.MaximumSteerAngle * 1.6f, -1f, 1f);
+        // The same hands on any bus: 1.6 degrees of lock per degree off the aim, up to the bus's full lock.
+        float fullLock = Object.GetComponent<CarController>()!.m_MaximumSteerAngle;
+        driver.Steering = Math.Clamp(angle * 1.6f / fullLock, -1f, 1f);
         float v = Object.GetComponent<RigidBody>()!.Velocity.Length();
         driver.Accel = v < Speed ? (v < 1f ? 1f : 0.5f) : 0f;
         driver.Footbrake = v > Speed + 1.5f ? -0.5f : 0f;
@@ -91,7 +94,8 @@ public class TownDrivingTests
             var start = path[path.Count / 8];
             var ahead = path[path.Count / 8 + 1];
             var bus = TestTrack.BuildBus(s, start + new Vector3(0, 0.05f, 0), Angles.LookRotation(ahead - start, Vector3.UnitY));
-            pilot = bus.AddComponent(new Autopilot());
+            // Aiming 5 m ahead keeps a 12 m bus in its lane through the turns; further ahead it cuts the inside corner.
+            pilot = bus.AddComponent(new Autopilot { Lookahead = 5f });
             pilot.Path.AddRange(path);
             pilot.next = path.Count / 8 + 1;
         });
@@ -166,18 +170,26 @@ public class TownBayApproachTests
         {
             foreach (var car in town.TrafficCars) car.SetActive(false);
             spot = town.ParkingPos.GetChild(index)!.Transform;
-            bus = TestTrack.BuildBus(s, spot.TransformPoint(new Vector3(lane, 0.05f, -30f)), spot.Rotation);
+            // Far enough on that a 12 m bus's tail is clear of the crossroad's corner behind it.
+            bus = TestTrack.BuildBus(s, spot.TransformPoint(new Vector3(lane, 0.05f, -28f)), spot.Rotation);
             pilot = bus.AddComponent(new Autopilot { Speed = 3f, Lookahead = 6f, Frame = spot });
-            pilot.Path.AddRange(Path(spot, -30f, 12f, z => lane * (1 - Smooth((z + 24f) / 20f))));
+            pilot.Path.AddRange(Path(spot, -28f, 12f, z => lane * (1 - Smooth((z + 24f) / 20f))));
             pilot.next = 1;
         });
         var driver = bus!.GetComponent<TrackDriver>()!;
         for (int f = 0; f < 60 * 40 && spot!.InverseTransformPoint(bus.Transform.Position).Z < -0.5f; f++) rig.Runtime.RunFrames(1);
         pilot!.Steer = false;
         driver.Accel = 0f;
-        driver.Footbrake = -1f;
         driver.Steering = 0f;
-        rig.Runtime.RunFrames(120);
+        // Footbrake down to 5 mph, where it would start to reverse, then the handbrake holds it.
+        var car = bus.GetComponent<CarController>()!;
+        for (int f = 0; f < 120; f++)
+        {
+            bool slow = car.CurrentSpeed <= 5f;
+            driver.Footbrake = slow ? 0f : -1f;
+            driver.Handbrake = slow ? 1f : 0f;
+            rig.Runtime.RunFrames(1);
+        }
         var parked = spot!.InverseTransformPoint(bus.Transform.Position);
         Assert.Empty(pilot.Hits);
         Assert.InRange(parked.X, -1f, 1f);
@@ -189,6 +201,7 @@ public class TownBayApproachTests
         pilot.next = 1;
         pilot.Steer = true;
         driver.Footbrake = 0f;
+        driver.Handbrake = 0f;
         // Out of the bay and well along the lane; the straight path does not follow the road past the next corner.
         for (int f = 0; f < 60 * 12 && spot.InverseTransformPoint(bus.Transform.Position).Z < parked.Z + 20f; f++) rig.Runtime.RunFrames(1);
         Assert.Empty(pilot.Hits);

@@ -132,6 +132,26 @@ public class CameraTests
     }
 
     [Fact]
+    public void A_further_point_with_its_own_camera_is_seen_through_it_while_selected()
+    {
+        var r = Make(5);
+        var own = r.Point(3);
+        own.CreateChild("cam").AddComponent(new Terminus.Engine.Rendering.Camera { Depth = 1 });
+        own.SetActive(false);
+        r.Controller.SetDefaultCam(r.Bus);
+        var seen = new List<(int idx, bool p1, bool p3, bool main)>();
+        for (int i = 0; i < 5; i++)
+        {
+            r.Controller.CamBtnClick();
+            int idx = Enumerable.Range(0, 5).Single(k => r.Follow.target == r.Point(k).Transform);
+            seen.Add((idx, r.Point(1).ActiveSelf, own.ActiveSelf, r.Maincam.ActiveSelf));
+        }
+        Assert.Equal([(1, true, false, false), (2, false, false, true), (3, false, true, false), (4, false, false, true), (0, false, false, true)], seen);
+        Assert.Equal(6f, r.Follow.distance);
+        Assert.Equal(3f, r.Follow.height);
+    }
+
+    [Fact]
     public void Two_points_alternate_between_own_camera_and_main_camera_at_6_and_3()
     {
         var r = Make(2);

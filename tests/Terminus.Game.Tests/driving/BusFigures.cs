@@ -244,10 +244,10 @@ public static class BusFigures
 
     private static float Signed(float degrees) => degrees > 180f ? degrees - 360f : degrees;
 
-    private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
+    internal static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
 
     /// <summary>Least-squares circle through points (algebraic fit): the centre.</summary>
-    private static Vector2 FitCircle(List<Vector2> pts)
+    internal static Vector2 FitCircle(List<Vector2> pts)
     {
         double mx = pts.Average(p => p.X), my = pts.Average(p => p.Y);
         double suu = 0, svv = 0, suv = 0, suuu = 0, svvv = 0, suvv = 0, svuu = 0;

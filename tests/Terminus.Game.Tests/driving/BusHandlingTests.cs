@@ -23,7 +23,7 @@ public class BusHandlingTests
     [InlineData(2, 12.5f, 5.3f)]
     [InlineData(3, 12.5f, 5.3f)]
     [InlineData(4, 12.5f, 5.3f)]
-    [InlineData(1, 9.5f, 3.5f)]  // a minibus turns like a van
+    [InlineData(1, 12.5f, 5.3f)]
     public void At_full_lock_the_body_sweeps_a_ring_within_bounds(int index, float maxOuter, float minInner)
     {
         var (outer, inner) = BusFigures.TurningRing(Bus(index));

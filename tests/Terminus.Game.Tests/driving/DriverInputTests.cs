@@ -28,7 +28,7 @@ public class DriverInputTests
         pedals.steer = buttons;
         // The input system rewrites the axis each frame; set the readings after it runs, before the step.
         var feed = new FixedReadings(input, axis, accelerometer);
-        rig.Rt.Samplers.Add(feed);
+        rig.Rt.AddSampler(Engine.SampleStage.Input, feed);
         rig.RunStep();
         rig.RunStep();
         float max = rig.Car.m_MaximumSteerAngle;

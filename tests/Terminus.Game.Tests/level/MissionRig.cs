@@ -82,7 +82,7 @@ internal sealed class MissionRig
                 t.Tag = "park" + k;
                 t.AddComponent(new BoxCollider { IsTrigger = true });
             }
-            spot.CreateChild("marker1").AddComponent<SpriteRenderer>().Use("parking-p");
+            spot.CreateChild("marker1").AddComponent(new SpriteRenderer { Sprite = GameSprites.Load(s.Runtime, GameSprites.ParkingSign) });
             spot.CreateChild("drop").Transform.LocalPosition = new Vector3(5, 0, 0);
             var group = spot.CreateChild("passenger");
             for (int k = 0; k < 3; k++)

@@ -14,7 +14,8 @@ internal sealed class AdRig
 
     private readonly TestHost host;
 
-    public AdRig(AdMode mode = AdMode.House, float fill = 1f, int seed = 7, Action<AdsManager>? configure = null)
+    /// <param name="pacing">Unpaced by default, so each test of the services' mechanics gets its ads when it asks.</param>
+    public AdRig(AdMode mode = AdMode.House, float fill = 1f, int seed = 7, Action<AdsManager>? configure = null, AdPacingOptions? pacing = null)
     {
         host = new TestHost(
         [
@@ -25,7 +26,7 @@ internal sealed class AdRig
             }),
             new SceneDefinition("elsewhere", s => s.CreateObject("Nothing")),
         ], seed);
-        Host = AdHost.Attach(Runtime, new AdHostOptions { Mode = mode, FillRate = fill, AdvanceWithFrames = false });
+        Host = AdHost.Attach(Runtime, new AdHostOptions { Mode = mode, FillRate = fill, AdvanceWithFrames = false, Pacing = pacing ?? AdPacingOptions.Unpaced });
     }
 
     public Runtime Runtime => host.Runtime;

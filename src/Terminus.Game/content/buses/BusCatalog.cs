@@ -133,7 +133,8 @@ public static class BusCatalog
             SpringFront = 128_000f, SpringRear = 128_000f, DamperFront = 11_600f, DamperRear = 11_600f,
             SidewaysFriction = new(0.18f, 1f, 0.6f, 0.75f, 1f),
             DriveType = CarDriveType.FrontWheelDrive,
-            MaximumSteerAngle = 40f, SteerHelper = 0.6f, TractionControl = 0.3f,
+            // Less lock than the van it is built on, so it keeps to the same turning ring as the big buses.
+            MaximumSteerAngle = 33f, SteerHelper = 0.6f, TractionControl = 0.3f,
             FullTorqueOverAllWheels = 3_700f, ReverseTorque = 900f, BrakeTorque = 3_000f,
             Topspeed = 95f, SlipLimit = 0.25f, RevRangeBoundary = 0.9f,
             BodyColor = new(0.38f, 0.72f, 0.36f), StripeColor = new(0.98f, 0.98f, 0.96f), RoofColor = new(0.95f, 0.95f, 0.93f),

@@ -9,12 +9,16 @@ using Terminus.Game.level;
 namespace Terminus.Game.content.buses;
 
 /// <summary>
-/// Builds a drivable bus from its <see cref="BusSpec"/>: body and sensors for the bays, wheels and drive model,
-/// camera points, lamps, riding passengers and the door, and a body made of primitives.
+/// The bus rig: builds a drivable bus from its <see cref="BusSpec"/> (rigid body, colliders and the bay and traffic
+/// sensors, wheels and drive model, controls and parking detector, camera points, lamps, riding passengers and the
+/// door). Every bus of the fleet and the test track's bus come out of here; <see cref="BusStyling"/> then dresses
+/// the body, which changes nothing of how the bus drives.
 /// </summary>
 public static class BusFactory
 {
+    /// <summary>The group that holds the visible body; the styling fills it.</summary>
     public const string BodyName = "Body";
+    public const string HullName = "Hull";
     public const string FrontSensorName = "BaySensorFront";
     public const string RearSensorName = "BaySensorRear";
     public const string TrafficZoneName = "TrafficZone";
@@ -28,15 +32,8 @@ public static class BusFactory
 
     private static readonly string[] WheelNames = ["WheelFL", "WheelFR", "WheelRL", "WheelRR"];
 
-    private static readonly Material Rubber = Material.Solid(new Rgba(0.07f, 0.07f, 0.08f));
-    private static readonly Material Hub = new(new Rgba(0.72f, 0.73f, 0.75f)) { Specular = 0.5f };
-    private static readonly Material Chrome = new(new Rgba(0.78f, 0.8f, 0.82f)) { Specular = 0.8f };
-    private static readonly Material LampGlass = new(new Rgba(0.88f, 0.9f, 0.86f)) { Specular = 0.7f };
-    private static readonly Material TailGlass = Material.Solid(new Rgba(0.42f, 0.05f, 0.05f));
-    private static readonly Material Amber = Material.Solid(new Rgba(0.95f, 0.55f, 0.08f));
     private static readonly Material HeadGlow = new(new Rgba(1f, 0.97f, 0.86f)) { Emissive = new Rgba(1f, 0.96f, 0.82f), Specular = 0 };
     private static readonly Material BrakeGlow = Material.Glowing(new Rgba(1f, 0.08f, 0.05f), 1.3f);
-    private static readonly Material SignGlow = Material.Glowing(new Rgba(1f, 0.62f, 0.1f), 1.1f);
 
     /// <summary>How far the front and the rear springs sink under the bus's weight when it stands on level ground.</summary>
     public static (float front, float rear) StaticCompression(BusSpec spec, float gravity = 9.81f)
@@ -46,14 +43,24 @@ public static class BusFactory
         return (weight * frontShare / 2f / spec.SpringFront, weight * (1f - frontShare) / 2f / spec.SpringRear);
     }
 
-    /// <summary>Creates the bus under parent, inactive, with its root on the ground at the parent's origin.</summary>
+    /// <summary>Creates the bus under parent, inactive, styled, with its root on the ground at the parent's origin.</summary>
     public static SceneObject Build(Scene scene, SceneObject? parent, BusSpec spec)
+    {
+        var bus = BuildRig(scene, parent, spec);
+        BusStyling.Dress(bus, spec);
+        return bus;
+    }
+
+    /// <summary>
+    /// The same bus with an empty body group and bare wheel pivots: everything that drives, senses and is looked
+    /// through, none of the looks.
+    /// </summary>
+    public static SceneObject BuildRig(Scene scene, SceneObject? parent, BusSpec spec)
     {
         var bus = scene.CreateObject(spec.Name, parent);
         bus.SetActive(false);
         bus.AddComponent(new RigidBody { Mass = spec.Mass, LinearDamping = spec.LinearDamping, AngularDamping = 0.002f });
 
-        var mats = new BusMaterials(spec);
         BuildColliders(bus, spec);
         var (wheels, meshes) = BuildWheels(bus, spec);
 
@@ -79,7 +86,7 @@ public static class BusFactory
         // The scene's own objects (bar, panel, rig, outcome, rain, sun, button) are wired by the gameplay scene.
         var parking = bus.AddComponent<checkparking>();
 
-        BuildBody(bus.CreateChild(BodyName), spec, mats);
+        bus.CreateChild(BodyName);
         BuildCameraPoints(bus, spec);
         parking.HeadLights = BuildLamps(bus, spec);
         BuildPassengers(scene, bus, spec);
@@ -96,7 +103,7 @@ public static class BusFactory
     {
         float cabinLength = spec.CabinFrontZ + spec.Length / 2f;
         float cabinMidZ = (spec.CabinFrontZ - spec.Length / 2f) / 2f;
-        var hull = bus.CreateChild("Hull");
+        var hull = bus.CreateChild(HullName);
         hull.Transform.LocalPosition = new Vector3(0f, (spec.BodyBottom + spec.Height) / 2f, cabinMidZ);
         hull.AddComponent(new BoxCollider { Size = new Vector3(spec.Width, spec.Height - spec.BodyBottom, cabinLength) });
 
@@ -158,18 +165,38 @@ public static class BusFactory
 
             var mesh = bus.CreateChild(WheelNames[i] + "Mesh");
             mesh.Transform.LocalPosition = new Vector3(x, spec.WheelRadius, z);
-            float width = front ? 0.3f : spec.Style == BusStyle.Mini ? 0.3f : 0.55f;
-            float side = i % 2 == 0 ? -1f : 1f;
-            var turn = Angles.FromEuler(0f, 0f, 90f);
-            Part(mesh, "Tyre", PrimitiveShape.Cylinder, Vector3.Zero, new Vector3(2f * spec.WheelRadius, width, 2f * spec.WheelRadius), Rubber, turn);
-            Part(mesh, "Hub", PrimitiveShape.Cylinder, new Vector3(side * 0.02f, 0f, 0f), new Vector3(1.15f * spec.WheelRadius, width + 0.02f, 1.15f * spec.WheelRadius), Hub, turn);
-            Part(mesh, "Nut", PrimitiveShape.Cylinder, new Vector3(side * 0.04f, 0f, 0f), new Vector3(0.35f * spec.WheelRadius, width + 0.04f, 0.35f * spec.WheelRadius), Chrome, turn);
             meshes[i] = mesh;
         }
         return (wheels, meshes);
     }
 
+    /// <summary>A school bus's bonnet is narrower than its cabin; a van's is nearly as wide.</summary>
+    internal static float NoseWidth(BusSpec spec) => spec.Style == BusStyle.School ? spec.Width - 0.35f : spec.Width - 0.1f;
+
+    /// <summary>The width of the bus at its very front: the nose if it has one.</summary>
+    internal static float FrontWidth(BusSpec spec) => spec.NoseLength > 0f ? NoseWidth(spec) : spec.Width;
+
     // ---- camera points, lamps, passengers -------------------------------------------------------------------
+
+    public const int DriverPoint = 1;
+    public const int TopDownPoint = 2;
+
+    /// <summary>Pitch of the driver's camera below the horizon: the road ahead and the top of the dashboard.</summary>
+    public const float DriverCameraPitch = 10f;
+    public const float DriverCameraFieldOfView = 70f;
+
+    /// <summary>Field of view of the top-down parking camera.</summary>
+    public const float TopDownFieldOfView = 55f;
+
+    /// <summary>How far the driver's eyes sit behind the windscreen.</summary>
+    public const float EyeBehindWindscreen = 1.0f;
+
+    /// <summary>The driver's eyes in the bus's frame: front left, behind the windscreen.</summary>
+    public static Vector3 DriverEye(BusSpec spec) =>
+        new(-spec.Width / 2f + 0.65f, DriverEyeHeight(spec), spec.CabinFrontZ - EyeBehindWindscreen);
+
+    /// <summary>Height of the top-down camera: the whole bus with a few metres round it fits clear of the top bar.</summary>
+    public static float TopDownHeight(BusSpec spec) => 1.75f * spec.Length + spec.Height;
 
     private static void BuildCameraPoints(SceneObject bus, BusSpec spec)
     {
@@ -179,24 +206,31 @@ public static class BusFactory
         // 0: chase, just behind the rear at roof height: the follow camera trails it and looks down over the roof.
         Point(campos, "Chase", new Vector3(0f, spec.Height - 0.3f, -halfL - 0.5f), 0f);
 
-        // 1: from the driver's seat, front left, with its own camera.
-        var eye = Point(campos, "Driver", new Vector3(-halfW + 0.65f, DriverEyeHeight(spec), spec.CabinFrontZ - 0.7f), 0f);
+        // 1: from the driver's seat, with its own camera.
+        var eye = Point(campos, "Driver", DriverEye(spec), 0f);
         var cam = eye.CreateChild("DriverCamera");
-        cam.Transform.LocalRotation = Angles.FromEuler(6f, 0f, 0f);
-        cam.AddComponent(new Camera { FieldOfView = 70f, Near = 0.05f, Far = 800f, Depth = 1 });
+        cam.Transform.LocalRotation = Angles.FromEuler(DriverCameraPitch, 0f, 0f);
+        cam.AddComponent(new Camera { FieldOfView = DriverCameraFieldOfView, Near = 0.05f, Far = 800f, Depth = 1 });
         eye.SetActive(false);
 
-        // 2: the door side, seen square on from about 9 m (the follow camera sits behind a point, so it faces -X).
-        Point(campos, "DoorSide", new Vector3(halfW + 3f, spec.Height / 2f + 1f, 0f), 270f);
+        // 2: straight down on the bus and its bay, front up the screen, with its own camera: for lining up.
+        var top = Point(campos, "TopDown", new Vector3(0f, TopDownHeight(spec), 0f), 0f);
+        var topCam = top.CreateChild("TopDownCamera");
+        topCam.Transform.LocalRotation = Angles.FromEuler(90f, 0f, 0f);
+        topCam.AddComponent(new Camera { FieldOfView = TopDownFieldOfView, Near = 1f, Far = 200f, Depth = 1 });
+        top.SetActive(false);
 
-        // 3: the front three-quarter, from ahead and to the right.
-        Point(campos, "FrontQuarter", new Vector3(halfW, spec.Height * 0.5f, halfL), 225f);
+        // 3: the door side, seen square on from about 9 m (the follow camera sits behind a point, so it faces -X).
+        Point(campos, "DoorSide", new Vector3(halfW + 3f, spec.Height / 2f + 1f, 0f), 270f);
 
         // 4: end of level: the camera comes to rest 10 m off, ahead and a little to the door side, on the alighting.
         Point(campos, "Alighting", new Vector3(halfW, 1.2f, spec.DoorZ), 200f);
+
+        // 5: the front three-quarter, from ahead and to the right.
+        Point(campos, "FrontQuarter", new Vector3(halfW, spec.Height * 0.5f, halfL), 225f);
     }
 
-    private static float DriverEyeHeight(BusSpec spec) => spec.Style switch
+    internal static float DriverEyeHeight(BusSpec spec) => spec.Style switch
     {
         BusStyle.Mini => 1.95f,
         BusStyle.School => 2.3f,
@@ -219,7 +253,7 @@ public static class BusFactory
         float halfW = spec.Width / 2f;
         float frontZ = spec.Length / 2f + 0.03f;
         float lampY = HeadLampHeight(spec);
-        float lampX = (spec.NoseLength > 0f ? NoseWidth(spec) / 2f : halfW) - 0.35f;
+        float lampX = FrontWidth(spec) / 2f - 0.35f;
 
         var head = bus.CreateChild("HeadLight");
         for (int s = -1; s <= 1; s += 2)
@@ -247,7 +281,7 @@ public static class BusFactory
         return head;
     }
 
-    private static float HeadLampHeight(BusSpec spec) => spec.Style switch
+    internal static float HeadLampHeight(BusSpec spec) => spec.Style switch
     {
         BusStyle.Mini => 0.85f,
         BusStyle.School => 1.0f,
@@ -269,243 +303,4 @@ public static class BusFactory
         }
     }
 
-    // ---- looks ------------------------------------------------------------------------------------------------
-
-    private sealed class BusMaterials(BusSpec spec)
-    {
-        public readonly Material Paint = new(spec.BodyColor) { Specular = 0.45f };
-        public readonly Material Stripe = new(spec.StripeColor) { Specular = 0.35f };
-        public readonly Material Roof = Material.Solid(spec.RoofColor);
-        public readonly Material Glass = new(spec.GlassColor) { Specular = 0.9f };
-        public readonly Material Trim = Material.Solid(spec.TrimColor);
-        public readonly Material Pillar = new(spec.Style == BusStyle.Coach ? spec.GlassColor.Scaled(0.6f) : spec.BodyColor) { Specular = 0.45f };
-        public readonly Material Livery = Material.Patterned(spec.StripeColor, TexturePattern.Stripes, spec.BodyColor, 0.9f);
-    }
-
-    private static float NoseWidth(BusSpec spec) => spec.Style == BusStyle.School ? spec.Width - 0.35f : spec.Width - 0.1f;
-
-    private static void BuildBody(SceneObject body, BusSpec spec, BusMaterials m)
-    {
-        float w = spec.Width, h = spec.Height, b = spec.BodyBottom;
-        float rearZ = -spec.Length / 2f, cabinFront = spec.CabinFrontZ, frontZ = spec.Length / 2f;
-        float cabinL = cabinFront - rearZ, midZ = (cabinFront + rearZ) / 2f;
-
-        Part(body, "Shell", PrimitiveShape.Box, new Vector3(0f, (b + h) / 2f, midZ), new Vector3(w, h - b, cabinL), m.Paint);
-        Part(body, "Roof", PrimitiveShape.Box, new Vector3(0f, h + 0.05f, midZ), new Vector3(w - 0.12f, 0.1f, cabinL - 0.2f), m.Roof);
-        Part(body, "FrontBumper", PrimitiveShape.Box, new Vector3(0f, b + 0.18f, frontZ + 0.06f), new Vector3(NoseOrBodyWidth(spec) + 0.04f, 0.32f, 0.16f), m.Trim);
-        Part(body, "RearBumper", PrimitiveShape.Box, new Vector3(0f, b + 0.18f, rearZ - 0.06f), new Vector3(w + 0.04f, 0.32f, 0.16f), m.Trim);
-
-        // Wheel arches: dark wells behind the wheels on both sides.
-        foreach (float axle in new[] { spec.FrontAxleZ, spec.RearAxleZ })
-        {
-            float r = spec.WheelRadius;
-            Sides(body, spec, "Arch", (b + 2f * r + 0.12f) / 2f, 2f * r + 0.12f - b, axle, 2f * r + 0.3f, 0.006f, m.Trim);
-        }
-
-        // Mirrors on arms from the front corners.
-        for (int s = -1; s <= 1; s += 2)
-        {
-            float y = Math.Min(h - 0.5f, 2.4f);
-            Part(body, "MirrorArm", PrimitiveShape.Box, new Vector3(s * (w / 2f + 0.18f), y, cabinFront - 0.1f), new Vector3(0.36f, 0.05f, 0.05f), m.Trim);
-            Part(body, "Mirror", PrimitiveShape.Box, new Vector3(s * (w / 2f + 0.36f), y - 0.25f, cabinFront - 0.1f), new Vector3(0.07f, 0.5f, 0.24f), m.Trim);
-        }
-
-        // Lamp housings: the lamps of "HeadLight" and "backlights" glow just in front of these.
-        float lampX = NoseOrBodyWidth(spec) / 2f - 0.35f;
-        for (int s = -1; s <= 1; s += 2)
-        {
-            Part(body, "HeadLampHousing", PrimitiveShape.Box, new Vector3(s * lampX, HeadLampHeight(spec), frontZ + 0.01f), new Vector3(0.46f, 0.3f, 0.04f), LampGlass);
-            Part(body, "Indicator", PrimitiveShape.Box, new Vector3(s * (lampX + 0.3f), HeadLampHeight(spec), frontZ + 0.01f), new Vector3(0.14f, 0.14f, 0.04f), Amber);
-            Part(body, "TailHousing", PrimitiveShape.Box, new Vector3(s * (w / 2f - 0.18f), 1.09f, rearZ - 0.01f), new Vector3(0.26f, 0.6f, 0.04f), TailGlass);
-        }
-
-        Cockpit(body, spec, m);
-
-        switch (spec.Style)
-        {
-            case BusStyle.City: CityBody(body, spec, m); break;
-            case BusStyle.Mini: MiniBody(body, spec, m); break;
-            case BusStyle.School: SchoolBody(body, spec, m); break;
-            case BusStyle.Coach: CoachBody(body, spec, m); break;
-            case BusStyle.DoubleDecker: DeckerBody(body, spec, m); break;
-        }
-    }
-
-    /// <summary>What the driver's camera sees of the bus from inside: dashboard, wheel and the windscreen pillars.</summary>
-    private static void Cockpit(SceneObject body, BusSpec spec, BusMaterials m)
-    {
-        float eye = DriverEyeHeight(spec), front = spec.CabinFrontZ, halfW = spec.Width / 2f;
-        float seatX = -halfW + 0.65f;
-        Part(body, "Dashboard", PrimitiveShape.Box, new Vector3(0f, eye - 0.75f, front - 0.3f), new Vector3(spec.Width - 0.1f, 0.5f, 0.55f), m.Trim);
-        Part(body, "Binnacle", PrimitiveShape.Box, new Vector3(seatX, eye - 0.48f, front - 0.5f), new Vector3(0.6f, 0.12f, 0.25f), Rubber);
-        Part(body, "SteeringWheel", PrimitiveShape.Cylinder, new Vector3(seatX, eye - 0.55f, front - 0.72f), new Vector3(0.5f, 0.04f, 0.5f), Rubber, Angles.FromEuler(-55f, 0f, 0f));
-        float low = eye - 0.9f, high = spec.Height - 0.05f;
-        for (int s = -1; s <= 1; s += 2)
-            Part(body, "WindscreenPillar", PrimitiveShape.Box, new Vector3(s * (halfW - 0.06f), (low + high) / 2f, front - 0.07f), new Vector3(0.12f, high - low, 0.12f), m.Trim);
-    }
-
-    private static float NoseOrBodyWidth(BusSpec spec) => spec.NoseLength > 0f ? NoseWidth(spec) : spec.Width;
-
-    /// <summary>A glass band along both sides, split into panes by pillars in the body colour.</summary>
-    private static void SideWindows(SceneObject body, BusSpec spec, BusMaterials m, float bottom, float top, float inset = 0.25f, float pane = 1.45f)
-    {
-        float rearZ = -spec.Length / 2f + inset;
-        float frontZ = spec.CabinFrontZ - inset;
-        float len = frontZ - rearZ;
-        float y = (bottom + top) / 2f, h = top - bottom;
-        Sides(body, spec, "Windows", y, h, (frontZ + rearZ) / 2f, len, 0.01f, m.Glass);
-        int panes = Math.Max(1, (int)MathF.Round(len / pane));
-        float step = len / panes;
-        for (int k = 1; k < panes; k++)
-            Sides(body, spec, "Pillar", y, h + 0.01f, rearZ + k * step, 0.12f, 0.015f, m.Pillar);
-        // Sill and header lines frame the band.
-        Sides(body, spec, "Sill", bottom, 0.05f, (frontZ + rearZ) / 2f, len, 0.0175f, m.Trim);
-    }
-
-    // Glass at the ends is a one-sided sheet facing out, so the driver's camera inside sees through it.
-    private static void Windscreen(SceneObject body, BusSpec spec, BusMaterials m, float bottom, float top, float z)
-    {
-        Part(body, "Windscreen", PrimitiveShape.Plane, new Vector3(0f, (bottom + top) / 2f, z + 0.012f), new Vector3(spec.Width - 0.16f, 1f, top - bottom), m.Glass, Angles.FromEuler(90f, 0f, 0f));
-    }
-
-    private static void RearWindow(SceneObject body, BusSpec spec, BusMaterials m, float bottom, float top)
-    {
-        Part(body, "RearWindow", PrimitiveShape.Plane, new Vector3(0f, (bottom + top) / 2f, -spec.Length / 2f - 0.012f), new Vector3(spec.Width - 0.3f, 1f, top - bottom), m.Glass, Angles.FromEuler(-90f, 0f, 0f));
-    }
-
-    private static void DestinationSign(SceneObject body, BusSpec spec, float y, float z, float width)
-    {
-        // A sheet facing out, like the end glass, so it does not blind the driver's camera from behind.
-        var sign = body.CreateChild("DestinationSign");
-        sign.Transform.LocalPosition = new Vector3(0f, y, z + 0.02f);
-        sign.Transform.LocalRotation = Angles.FromEuler(90f, 0f, 0f);
-        sign.Transform.LocalScale = new Vector3(width, 1f, 0.26f);
-        sign.AddComponent(new Lamp { Material = SignGlow }).SetShape(PrimitiveShape.Plane);
-    }
-
-    private static void DoorPanel(SceneObject body, BusSpec spec, BusMaterials m, float z, float width, float top)
-    {
-        float x = spec.Width / 2f + 0.016f;
-        Part(body, "DoorGlass", PrimitiveShape.Box, new Vector3(x, (spec.BodyBottom + 0.1f + top) / 2f, z), new Vector3(0.02f, top - spec.BodyBottom - 0.1f, width), m.Glass);
-        Part(body, "DoorSeam", PrimitiveShape.Box, new Vector3(x + 0.006f, (spec.BodyBottom + 0.1f + top) / 2f, z), new Vector3(0.02f, top - spec.BodyBottom - 0.1f, 0.05f), m.Trim);
-    }
-
-    private static void StripeBand(SceneObject body, BusSpec spec, Material mat, float y, float height)
-    {
-        float rearZ = -spec.Length / 2f;
-        Sides(body, spec, "Stripe", y, height, (spec.CabinFrontZ + rearZ) / 2f, spec.CabinFrontZ - rearZ + 0.03f, 0.015f, mat);
-        // Round the ends as well, as a painted band would.
-        Part(body, "StripeFront", PrimitiveShape.Box, new Vector3(0f, y, spec.CabinFrontZ + 0.0075f), new Vector3(spec.Width + 0.03f, height, 0.015f), mat);
-        Part(body, "StripeRear", PrimitiveShape.Box, new Vector3(0f, y, rearZ - 0.0075f), new Vector3(spec.Width + 0.03f, height, 0.015f), mat);
-    }
-
-    private static void CityBody(SceneObject body, BusSpec spec, BusMaterials m)
-    {
-        float h = spec.Height, front = spec.CabinFrontZ;
-        SideWindows(body, spec, m, 1.05f, 2.65f);
-        Windscreen(body, spec, m, 0.95f, 2.7f, front);
-        RearWindow(body, spec, m, 1.9f, 2.7f);
-        StripeBand(body, spec, m.Stripe, 0.72f, 0.22f);
-        DestinationSign(body, spec, h - 0.22f, front, spec.Width - 0.5f);
-        DoorPanel(body, spec, m, spec.DoorZ, 1.2f, 2.65f);
-        DoorPanel(body, spec, m, spec.FrontAxleZ - 3.2f, 1.2f, 2.65f);
-        DoorPanel(body, spec, m, spec.RearAxleZ - 1.6f, 1.2f, 2.65f);
-        // Cooling pod on the roof and the engine grille at the back.
-        Part(body, "RoofPod", PrimitiveShape.Box, new Vector3(0f, h + 0.25f, -1.2f), new Vector3(spec.Width * 0.62f, 0.32f, 2.8f), Hub);
-        Part(body, "EngineGrille", PrimitiveShape.Box, new Vector3(0f, 1.2f, -spec.Length / 2f - 0.012f), new Vector3(spec.Width - 0.7f, 0.55f, 0.03f), m.Trim);
-    }
-
-    private static void MiniBody(SceneObject body, BusSpec spec, BusMaterials m)
-    {
-        float front = spec.CabinFrontZ, noseW = NoseWidth(spec);
-        Part(body, "Nose", PrimitiveShape.Box, new Vector3(0f, (spec.BodyBottom + spec.NoseHeight) / 2f, front + spec.NoseLength / 2f), new Vector3(noseW, spec.NoseHeight - spec.BodyBottom, spec.NoseLength), m.Paint);
-        Part(body, "Bonnet", PrimitiveShape.Box, new Vector3(0f, spec.NoseHeight + 0.02f, front + spec.NoseLength / 2f), new Vector3(noseW - 0.1f, 0.04f, spec.NoseLength - 0.05f), m.Roof);
-        Part(body, "Grille", PrimitiveShape.Box, new Vector3(0f, 0.75f, spec.Length / 2f + 0.012f), new Vector3(noseW * 0.5f, 0.3f, 0.03f), m.Trim);
-        SideWindows(body, spec, m, 1.35f, 2.3f, 0.2f);
-        Windscreen(body, spec, m, spec.NoseHeight + 0.05f, 2.45f, front);
-        RearWindow(body, spec, m, 1.4f, 2.35f);
-        StripeBand(body, spec, m.Stripe, 1.05f, 0.16f);
-        DestinationSign(body, spec, 2.62f, front, spec.Width - 0.7f);
-        DoorPanel(body, spec, m, spec.DoorZ, 1.25f, 2.3f);
-        Part(body, "RoofRail", PrimitiveShape.Box, new Vector3(0f, spec.Height + 0.13f, -0.3f), new Vector3(spec.Width - 0.4f, 0.06f, 3.6f), Hub);
-    }
-
-    private static void SchoolBody(SceneObject body, BusSpec spec, BusMaterials m)
-    {
-        float front = spec.CabinFrontZ, noseW = NoseWidth(spec);
-        Part(body, "Nose", PrimitiveShape.Box, new Vector3(0f, (spec.BodyBottom + spec.NoseHeight) / 2f, front + spec.NoseLength / 2f), new Vector3(noseW, spec.NoseHeight - spec.BodyBottom, spec.NoseLength), m.Paint);
-        Part(body, "Grille", PrimitiveShape.Box, new Vector3(0f, 1.05f, spec.Length / 2f + 0.012f), new Vector3(noseW * 0.55f, 0.6f, 0.03f), Chrome);
-        Part(body, "Fender", PrimitiveShape.Box, new Vector3(0f, 0.78f, front + spec.NoseLength * 0.45f), new Vector3(spec.Width - 0.05f, 0.12f, spec.NoseLength * 0.7f), m.Stripe);
-        SideWindows(body, spec, m, 1.55f, 2.45f, 0.25f, 0.95f);
-        Windscreen(body, spec, m, 1.65f, 2.6f, front);
-        RearWindow(body, spec, m, 1.6f, 2.45f);
-        // Black rub rails along the sides.
-        StripeBand(body, spec, m.Stripe, 0.75f, 0.08f);
-        StripeBand(body, spec, m.Stripe, 1.15f, 0.08f);
-        StripeBand(body, spec, m.Stripe, 1.45f, 0.06f);
-        DestinationSign(body, spec, 2.8f, front, spec.Width * 0.55f);
-        DoorPanel(body, spec, m, spec.DoorZ, 0.95f, 2.45f);
-        // Warning lamps on the cabin's front corners.
-        for (int s = -1; s <= 1; s += 2)
-            Part(body, "WarningLamp", PrimitiveShape.Box, new Vector3(s * (spec.Width / 2f - 0.25f), 2.8f, front + 0.025f), new Vector3(0.22f, 0.2f, 0.04f), s < 0 ? Amber : TailGlass);
-    }
-
-    private static void CoachBody(SceneObject body, BusSpec spec, BusMaterials m)
-    {
-        float h = spec.Height, front = spec.CabinFrontZ;
-        SideWindows(body, spec, m, 1.95f, 3.3f, 0.4f, 2.1f);
-        Windscreen(body, spec, m, 1.1f, 3.35f, front);
-        RearWindow(body, spec, m, 2.3f, 3.2f);
-        // The swept livery band and a thin accent line under the windows.
-        StripeBand(body, spec, m.Livery, 1.45f, 0.55f);
-        StripeBand(body, spec, m.Stripe, 1.86f, 0.06f);
-        DestinationSign(body, spec, h - 0.18f, front, spec.Width - 0.9f);
-        DoorPanel(body, spec, m, spec.DoorZ, 1.0f, 3.3f);
-        // Luggage doors between the axles.
-        for (int k = 0; k < 3; k++)
-        {
-            float z = spec.FrontAxleZ - 1.9f - k * 1.6f;
-            for (int s = -1; s <= 1; s += 2)
-                Part(body, "LuggageSeam", PrimitiveShape.Box, new Vector3(s * (spec.Width / 2f + 0.012f), 0.85f, z), new Vector3(0.02f, 0.9f, 0.04f), m.Trim);
-        }
-        Part(body, "RoofHatchFront", PrimitiveShape.Box, new Vector3(0f, h + 0.13f, 2.5f), new Vector3(0.8f, 0.08f, 0.8f), m.Trim);
-        Part(body, "RoofHatchRear", PrimitiveShape.Box, new Vector3(0f, h + 0.13f, -3.0f), new Vector3(0.8f, 0.08f, 0.8f), m.Trim);
-    }
-
-    private static void DeckerBody(SceneObject body, BusSpec spec, BusMaterials m)
-    {
-        float h = spec.Height, front = spec.CabinFrontZ;
-        SideWindows(body, spec, m, 1.05f, 2.15f, 0.3f);
-        SideWindows(body, spec, m, 2.75f, 3.95f, 0.15f);
-        Windscreen(body, spec, m, 0.95f, 2.2f, front);
-        Windscreen(body, spec, m, 2.75f, 3.95f, front);
-        RearWindow(body, spec, m, 2.8f, 3.9f);
-        StripeBand(body, spec, m.Stripe, 2.45f, 0.14f);
-        StripeBand(body, spec, m.Trim, 0.7f, 0.12f);
-        DestinationSign(body, spec, 2.45f, front + 0.01f, spec.Width - 0.6f);
-        DoorPanel(body, spec, m, spec.DoorZ, 1.1f, 2.15f);
-        DoorPanel(body, spec, m, spec.FrontAxleZ - 3.6f, 1.1f, 2.15f);
-        Part(body, "RoofCap", PrimitiveShape.Box, new Vector3(0f, h + 0.12f, (front - spec.Length / 2f) / 2f), new Vector3(spec.Width - 0.4f, 0.06f, front + spec.Length / 2f - 1f), m.Roof);
-    }
-
-    /// <summary>
-    /// A strip on both flanks, standing out from the body by proud. Two strips rather than one box across, so the
-    /// driver's camera inside the body does not look at the box's faces.
-    /// </summary>
-    private static void Sides(SceneObject body, BusSpec spec, string name, float y, float height, float z, float length, float proud, Material material)
-    {
-        for (int s = -1; s <= 1; s += 2)
-            Part(body, name, PrimitiveShape.Box, new Vector3(s * spec.Width / 2f, y, z), new Vector3(2f * proud, height, length), material);
-    }
-
-    private static SceneObject Part(SceneObject parent, string name, PrimitiveShape shape, Vector3 position, Vector3 size, Material material, Quaternion? rotation = null)
-    {
-        var o = parent.CreateChild(name);
-        o.Transform.LocalPosition = position;
-        if (rotation is { } r) o.Transform.LocalRotation = r;
-        o.Transform.LocalScale = size;
-        var mr = o.AddComponent<MeshRenderer>().SetShape(shape);
-        mr.Material = material;
-        return o;
-    }
 }

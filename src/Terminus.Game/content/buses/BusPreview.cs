@@ -14,6 +14,8 @@ public enum BusPreviewView
     Chase,
     /// <summary>Through the camera of point 1.</summary>
     Driver,
+    /// <summary>Through the top-down parking camera of point 2.</summary>
+    TopDown,
     DoorSide,
     FrontQuarter,
     /// <summary>Where the follow camera settles for point 4 at the end of a level.</summary>
@@ -81,15 +83,19 @@ public static class BusPreview
                 cam.Transform.LookAt(new Vector3(0f, 1.6f, 0f));
                 break;
             case BusPreviewView.Driver:
-                points.GetChild(1)!.SetActive(true);
+                points.GetChild(BusFactory.DriverPoint)!.SetActive(true);
+                cam.SetActive(false);
+                break;
+            case BusPreviewView.TopDown:
+                points.GetChild(BusFactory.TopDownPoint)!.SetActive(true);
                 cam.SetActive(false);
                 break;
             default:
                 int index = view switch
                 {
                     BusPreviewView.Chase => 0,
-                    BusPreviewView.DoorSide => 2,
-                    BusPreviewView.FrontQuarter => 3,
+                    BusPreviewView.DoorSide => 3,
+                    BusPreviewView.FrontQuarter => 5,
                     _ => 4,
                 };
                 float distance = view == BusPreviewView.End ? 10f : 6f;

@@ -32,7 +32,9 @@ public sealed class GameplayHud
     public required SceneObject Rate { get; init; }
     public required Text Toast { get; init; }
     public required Text FailBody { get; init; }
+    public required Text FailTitle { get; init; }
     public required Text Guide { get; init; }
+    public required RouteHud Route { get; init; }
     public required ButtonShortcuts Shortcuts { get; init; }
 
     /// <summary>
@@ -73,7 +75,7 @@ public sealed class GameplayHud
         fill.FillAmount = 0;
         Ui.Label(barBack, "label", "PARKING", 15, Anchor.Center, new Vector2(200, 22), bold: true, color: new Rgba(1, 1, 1, 0.75f));
 
-        var guide = Ui.Label(canvasObj, "guide", "", 22, Anchor.Top, new Vector2(520, 30), new Vector2(0, 118), bold: true);
+        var route = RouteHud.Build(canvasObj, shortcuts);
         var toast = Ui.Label(canvasObj, "toast", "", 34, Anchor.Center, new Vector2(900, 60), new Vector2(0, -150), bold: true, color: Ui.Accent);
 
         // The driving controls: hidden while passengers board and at the end of the level.
@@ -126,9 +128,8 @@ public sealed class GameplayHud
         var compRestart = Ui.Button(compCard, "restart", "Restart", Anchor.Bottom, new Vector2(200, 56), new Vector2(-110, -36), Ui.Neutral, "R", 22);
         var compMenu = Ui.Button(compCard, "menu", "Main menu", Anchor.Bottom, new Vector2(200, 56), new Vector2(110, -36), Ui.PanelLight, "M", 22);
 
-        var (fail, failCard, failBody) = Ui.Dialog(canvasObj, "levelfail", "Level failed", "The bus hit an obstacle or the clock ran out.", new Vector2(620, 340));
-        var failRestart = Ui.Button(failCard, "restart", "Try again", Anchor.Bottom, new Vector2(220, 60), new Vector2(-120, -30), Ui.Go, "Enter");
-        var failMenu = Ui.Button(failCard, "menu", "Main menu", Anchor.Bottom, new Vector2(200, 60), new Vector2(120, -30), Ui.PanelLight, "M", 22);
+        var failCard = FailCard.Build(canvasObj);
+        var (fail, failBody, failRestart, failMenu) = (failCard.Dialog, failCard.Body, failCard.Restart, failCard.Menu);
 
         var (timeUp, timeCard, _) = Ui.Dialog(canvasObj, "timeup", "Time's up", "The clock ran out before the passengers got there.", new Vector2(620, 340));
         var timeRestart = Ui.Button(timeCard, "restart", "Try again", Anchor.Bottom, new Vector2(220, 60), new Vector2(-120, -30), Ui.Go, "Enter");
@@ -192,7 +193,9 @@ public sealed class GameplayHud
             Rate = rate,
             Toast = toast,
             FailBody = failBody,
-            Guide = guide,
+            FailTitle = failCard.Title,
+            Guide = route.Guide,
+            Route = route,
             Shortcuts = shortcuts,
         };
     }

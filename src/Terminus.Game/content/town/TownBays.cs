@@ -42,7 +42,7 @@ internal static class TownBays
         Box(f, "FrontLine", new Vector3(0, 0.02f, half - 0.15f), new Vector3(strip - 0.1f, 0.02f, 0.15f), P.YellowPaint);
         Box(f, "RearLine", new Vector3(0, 0.02f, -half + 0.15f), new Vector3(strip - 0.1f, 0.02f, 0.15f), P.YellowPaint);
         var arrow = Group(f, "Arrow", new Vector3(0, 0.03f, -4.6f));
-        arrow.AddComponent(new SpriteRenderer { Mode = SpriteMode.GroundDecal, Size = new Vector2(1.8f, 1.8f), Sprite = Sprites.Load("arrow") });
+        arrow.AddComponent(new SpriteRenderer { Mode = SpriteMode.GroundDecal, Size = new Vector2(1.8f, 1.8f), Sprite = SpriteLibrary.Of(f.Runtime).Load("arrow") });
 
         // The stop's own pavement in the bay cell, its kerb along the bay.
         float pave = strip;
@@ -99,7 +99,7 @@ internal static class TownBays
 
         var sign = spot.CreateChild("Sign");
         sign.Transform.LocalPosition = new Vector3(0, SignHeight, 0);
-        sign.AddComponent(new SpriteRenderer { Mode = SpriteMode.Billboard, Size = new Vector2(2f, 2f), Sprite = Sprites.Load("parking-p") });
+        sign.AddComponent(new SpriteRenderer { Mode = SpriteMode.Billboard, Size = new Vector2(2f, 2f), Sprite = GameSprites.Load(sign.Runtime, GameSprites.ParkingSign) });
         var pulse = sign.AddComponent(new Animation { PlayAutomatically = true });
         pulse.AddClip(AnimationClips.Pulse(period: 1.2f, amount: 0.12f), makeDefault: true);
 

@@ -297,6 +297,9 @@ public static class TownBuilder
             var alongX = TownGrid.Direction(xAxis);
             if (hi < half) Taper(o, centre + alongX * ((hi + half) / 2f), outward, side, road, strip, half - hi);
             if (lo > -half) Taper(o, centre + alongX * ((lo - half) / 2f), outward, side, road, strip, lo + half);
+            // The rounded corner of a junction at either end takes the end of the pavement.
+            if (straight && EndsAtCorner(map, c, r, xAxis, side)) hi = MathF.Min(hi, half - CornerReach(map));
+            if (straight && EndsAtCorner(map, c, r, TownGrid.Opposite(xAxis), side)) lo = MathF.Max(lo, -half + CornerReach(map));
             if (hi > lo) Strip(o, centre + alongX * ((lo + hi) / 2f), outward, side, road, strip, hi - lo);
             // One street lamp per straight cell, on alternate sides, moved across when a bay is near its side:
             // a bus pulling into or out of the bay passes where it would stand.
@@ -305,20 +308,86 @@ public static class TownBuilder
                 TownProps.LampPost(o, centre + outward * (road + strip - 0.5f) + new Vector3(0, Layout.KerbHeight, 0), TownGrid.Yaw(TownGrid.Opposite(side)));
         }
 
-        // Corners between two road arms: a square of pavement with kerbs on both road sides.
+        // Corners between two road arms: the kerb rounds the corner on a wide arc that runs on into the arms' first cells.
         for (int i = 0; i < 4; i++)
         {
             var a = (Heading)i;
             var b = TownGrid.TurnRight(a);
             if (!roadTo[(int)a] || !roadTo[(int)b]) continue;
-            var da = TownGrid.Direction(a);
-            var db = TownGrid.Direction(b);
-            float mid = road + strip / 2f;
-            SolidBox(o, "Corner", centre + (da + db) * mid + new Vector3(0, Layout.KerbHeight / 2f, 0), new Vector3(strip, Layout.KerbHeight, strip), P.Pavement);
-            Box(o, "Kerb", centre + da * mid + db * (road + 0.1f) + new Vector3(0, Layout.KerbHeight / 2f + 0.005f, 0),
-                new Vector3(0.2f, Layout.KerbHeight + 0.01f, strip), P.Kerb, TownGrid.Yaw(b) + 90f);
-            Box(o, "Kerb", centre + db * mid + da * (road + 0.1f) + new Vector3(0, Layout.KerbHeight / 2f + 0.005f, 0),
-                new Vector3(0.2f, Layout.KerbHeight + 0.01f, strip), P.Kerb, TownGrid.Yaw(a) + 90f);
+            RoundCorner(o, centre, a, b, road, strip);
+        }
+    }
+
+    /// <summary>
+    /// Radius of the kerb round a junction's corners: wide, as on a bus route, so the rear wheels of a bus turning
+    /// right stay on the road. The arc runs <see cref="KerbRadius"/> minus the pavement's width into each arm's first cell.
+    /// </summary>
+    public const float KerbRadius = 8f;
+
+    /// <summary>How much of a straight cell's pavement, at its end next to a junction corner, the corner's arc takes.</summary>
+    public static float CornerReach(TownMap map) => MathF.Max(0f, KerbRadius - TownGrid.StripWidth(map));
+
+    /// <summary>Whether the straight cell (c, r) ends this way at a junction that has a corner on the given side.</summary>
+    private static bool EndsAtCorner(TownMap map, int c, int r, Heading end, Heading side)
+    {
+        var (jc, jr) = TownGrid.Step(c, r, end);
+        if (map.At(jc, jr) is not (Cell.Cross4 or Cell.Cross3 or Cell.Junction)) return false;
+        var (sc, sr) = TownGrid.Step(jc, jr, side);
+        return TownMap.IsRoad(map.At(sc, sr));
+    }
+
+    /// <summary>
+    /// The pavement of one corner between arms a and b (b to the right of a): a quarter of a circle of
+    /// <see cref="KerbRadius"/> whose arc meets both kerbs, built from thin slabs across each half of the arc, with kerb stones along it.
+    /// </summary>
+    private static void RoundCorner(SceneObject o, Vector3 centre, Heading a, Heading b, float road, float strip)
+    {
+        var da = TownGrid.Direction(a);
+        var db = TownGrid.Direction(b);
+        float rk = KerbRadius, back = road + strip, arc = road + rk;
+        float h = Layout.KerbHeight;
+        Vector3 At(float x, float y) => centre + da * x + db * y;
+        float KerbAt(float x) => arc - MathF.Sqrt(MathF.Max(0f, rk * rk - (arc - x) * (arc - x)));
+
+        // Asphalt where the arc gives the arms' first cells more road.
+        if (arc > back + 0.01f)
+        {
+            float len = arc - back + 0.2f, mid = back - 0.2f + len / 2f;
+            Box(o, "CornerRoad", At(mid, road + strip / 2f) + new Vector3(0, -0.01f, 0), new Vector3(strip, 0.04f, len), P.Asphalt, TownGrid.Yaw(a));
+            Box(o, "CornerRoad", At(road + strip / 2f, mid) + new Vector3(0, -0.01f, 0), new Vector3(strip, 0.04f, len), P.Asphalt, TownGrid.Yaw(b));
+        }
+
+        // Slabs: across arm a's side of the diagonal they run along b, across arm b's side along a.
+        const float slab = 0.3f;
+        float from = road + rk * (1f - MathF.Sqrt(0.5f));
+        int n = (int)MathF.Ceiling((arc - from) / slab);
+        float width = (arc - from) / n;
+        var lift = new Vector3(0, h / 2f, 0);
+        for (int k = 0; k < n; k++)
+        {
+            float x = from + (k + 0.5f) * width;
+            float kerb = KerbAt(x);
+            if (kerb >= back) continue;
+            float len = back - kerb;
+            SolidBox(o, "Corner", At(x, kerb + len / 2f) + lift, new Vector3(width + 0.02f, h, len), P.CornerApron, yaw: TownGrid.Yaw(b));
+            SolidBox(o, "Corner", At(kerb + len / 2f, x) + lift, new Vector3(width + 0.02f, h, len), P.CornerApron, yaw: TownGrid.Yaw(a));
+        }
+        // The square behind the arc, where both halves leave room.
+        if (from < back)
+            SolidBox(o, "Corner", At((from + back) / 2f, (from + back) / 2f) + lift + new Vector3(0, 0.002f, 0), new Vector3(back - from, h, back - from), P.Pavement, yaw: TownGrid.Yaw(a));
+
+        // Kerb stones along the arc, each turned to face the road.
+        const int stones = 18;
+        var circle = At(arc, arc);
+        for (int k = 0; k < stones; k++)
+        {
+            float t = (k + 0.5f) / stones * MathF.PI / 2f;
+            // From the tangent point on arm b's kerb (towards -a from the circle's centre) round to arm a's (towards -b).
+            var radial = -da * MathF.Cos(t) - db * MathF.Sin(t);
+            float chord = 2f * rk * MathF.Sin(MathF.PI / 4f / stones) + 0.04f;
+            float yaw = MathF.Atan2(radial.X, radial.Z) * Angles.Rad2Deg;
+            // A little wider than a straight kerb, so it covers the slabs' stepped ends.
+            Box(o, "Kerb", circle + radial * (rk - 0.12f) + new Vector3(0, h / 2f + 0.005f, 0), new Vector3(chord, h + 0.01f, 0.3f), P.Kerb, yaw);
         }
     }
 
@@ -339,12 +408,34 @@ public static class TownBuilder
         Box(o, "Kerb", centre + outward * (road + 0.1f) + lift + new Vector3(0, 0.005f, 0), new Vector3(size, Layout.KerbHeight + 0.01f, 0.2f), P.Kerb, yaw);
     }
 
+    /// <summary>How far buildings, walls and trees keep from a lot's edge where it faces a junction or an arm's first cell.</summary>
+    public const float JunctionSetback = 2.8f;
+
+    /// <summary>
+    /// Whether this side of a lot looks onto a junction, or onto the road cell just before one: the front of a bus
+    /// turning there swings over the pavement.
+    /// </summary>
+    public static bool JunctionSide(TownMap map, int c, int r, Heading side)
+    {
+        var (nc, nr) = TownGrid.Step(c, r, side);
+        var next = map.At(nc, nr);
+        if (next is Cell.Cross4 or Cell.Cross3 or Cell.Junction) return true;
+        if (next is not (Cell.RoadEW or Cell.RoadNS)) return false;
+        foreach (var along in new[] { TownGrid.TurnRight(side), TownGrid.TurnLeft(side) })
+        {
+            var (jc, jr) = TownGrid.Step(nc, nr, along);
+            if (map.At(jc, jr) is Cell.Cross4 or Cell.Cross3 or Cell.Junction) return true;
+        }
+        return false;
+    }
+
     private static void BuildLot(SceneObject blocks, TownMap map, int c, int r)
     {
         var cell = map.Cells[r, c];
         var centre = TownGrid.CellCentre(map, c, r);
         float size = map.CellSize, half = size / 2f;
         uint h = TownGrid.Hash(c, r, 1);
+        var setback = TownGrid.Headings.Select(side => JunctionSide(map, c, r, side) ? JunctionSetback : 0f).ToArray();
         switch (cell)
         {
             case Cell.Building:
@@ -357,7 +448,7 @@ public static class TownBuilder
                         if (TownMap.IsRoad(map.At(nc, nr)) && !outskirts) { shop = side; break; }
                     }
                     if (shop is not null && (h & 3) == 0) shop = null; // not every ground floor is a shop
-                    TownProps.Building(blocks, centre, c, r, size, outskirts, shop);
+                    TownProps.Building(blocks, centre, c, r, size, outskirts, shop, setback);
                     break;
                 }
             case Cell.Tree:
@@ -367,23 +458,36 @@ public static class TownBuilder
                     {
                         float a = (i * 2.1f + TownGrid.Unit(c, r, 20 + i) * 1.5f);
                         float d = 2.2f + TownGrid.Unit(c, r, 30 + i) * 2.4f;
-                        TownProps.Tree(blocks, centre + new Vector3(MathF.Sin(a) * d, 0, MathF.Cos(a) * d), (int)TownGrid.Hash(c, r, 40 + i));
+                        var at = new Vector3(MathF.Sin(a) * d, 0, MathF.Cos(a) * d);
+                        at.X = Math.Clamp(at.X, -half + setback[(int)Heading.West], half - setback[(int)Heading.East]);
+                        at.Z = Math.Clamp(at.Z, -half + setback[(int)Heading.South], half - setback[(int)Heading.North]);
+                        TownProps.Tree(blocks, centre + at, (int)TownGrid.Hash(c, r, 40 + i));
                     }
                     break;
                 }
             case Cell.Wall:
                 {
-                    // A walled garden: low stone walls on the open sides, a tree inside.
+                    // A walled garden: low stone walls on the open sides, a tree inside. Beside a junction the wall
+                    // stands back, so the front of a bus swinging round the corner passes over the pavement only.
+                    float[] inset = TownGrid.Headings.Select(side => MathF.Max(0.6f, setback[(int)side])).ToArray();
                     foreach (var side in TownGrid.Headings)
                     {
                         var (nc, nr) = TownGrid.Step(c, r, side);
                         if (map.At(nc, nr) is Cell.Building or Cell.Wall) continue;
                         var outward = TownGrid.Direction(side);
-                        SolidBox(blocks, "LowWall", centre + outward * (half - 0.6f) + new Vector3(0, 0.55f, 0), new Vector3(size - 0.8f, 1.1f, 0.45f),
-                            P.Stone, Finish, TownGrid.Yaw(side));
+                        var along = TownGrid.Direction(TownGrid.TurnRight(side));
+                        // Each end reaches the outer face of the wall across it, or the lot's edge where there is none.
+                        float toRight = half - inset[(int)TownGrid.TurnRight(side)] + 0.2f;
+                        float toLeft = half - inset[(int)TownGrid.TurnLeft(side)] + 0.2f;
+                        SolidBox(blocks, "LowWall", centre + outward * (half - inset[(int)side]) + along * ((toRight - toLeft) / 2f) + new Vector3(0, 0.55f, 0),
+                            new Vector3(toRight + toLeft, 1.1f, 0.45f), P.Stone, Finish, TownGrid.Yaw(side));
                     }
-                    TownProps.Tree(blocks, centre + new Vector3(1f, 0, -0.5f), (int)h);
-                    Shape(blocks, "Hedge", PrimitiveShape.Box, centre + new Vector3(-3f, 0.5f, 2.5f), new Vector3(4f, 1f, 1.2f), P.Hedge);
+                    // The garden's middle, between the walls.
+                    var garden = centre + new Vector3((inset[(int)Heading.West] - inset[(int)Heading.East]) / 2f, 0f, (inset[(int)Heading.South] - inset[(int)Heading.North]) / 2f);
+                    TownProps.Tree(blocks, garden + new Vector3(1f, 0, -0.5f), (int)h);
+                    float spanX = (size - inset[(int)Heading.West] - inset[(int)Heading.East]) / (size - 1.2f);
+                    float spanZ = (size - inset[(int)Heading.North] - inset[(int)Heading.South]) / (size - 1.2f);
+                    Shape(blocks, "Hedge", PrimitiveShape.Box, garden + new Vector3(-3f * spanX, 0.5f, 2.5f * spanZ), new Vector3(4f, 1f, 1.2f), P.Hedge);
                     break;
                 }
             case Cell.Plaza:

@@ -34,6 +34,8 @@ internal static class TownPalette
     public static readonly Material Paint = Material.Solid(new Rgba(0.95f, 0.95f, 0.92f));
     public static readonly Material YellowPaint = Material.Solid(new Rgba(0.98f, 0.8f, 0.15f));
     public static readonly Material Pavement = Material.Patterned(new Rgba(0.7f, 0.69f, 0.66f), TexturePattern.Checker, new Rgba(0.64f, 0.63f, 0.6f), 1.2f);
+    /// <summary>The poured apron along a rounded kerb: plain, since narrow slabs would cut the paving pattern into stripes.</summary>
+    public static readonly Material CornerApron = Material.Solid(new Rgba(0.68f, 0.67f, 0.64f));
     public static readonly Material Kerb = Material.Solid(new Rgba(0.84f, 0.83f, 0.8f));
     public static readonly Material Plaza = Material.Patterned(new Rgba(0.78f, 0.72f, 0.62f), TexturePattern.Checker, new Rgba(0.7f, 0.64f, 0.55f), 2f);
 

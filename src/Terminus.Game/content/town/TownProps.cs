@@ -111,14 +111,18 @@ internal static class TownProps
     }
 
     /// <summary>A house or block on one cell: a solid ground floor, upper floors, a roof, sometimes shops and a roof unit.</summary>
+    /// <remarks><paramref name="setback"/> gives, per side (indexed by heading), the least distance from the lot's edge.</remarks>
     public static SceneObject Building(SceneObject parent, Vector3 centre, int column, int row, float cell, bool outskirts,
-        Heading? shopSide)
+        Heading? shopSide, float[]? setback = null)
     {
-        var b = Group(parent, "Building", centre);
         uint h = TownGrid.Hash(column, row, 11);
         float insetX = 0.8f + (h & 3) * 0.45f;
         float insetZ = 0.8f + ((h >> 2) & 3) * 0.45f;
-        float w = cell - 2f * insetX, d = cell - 2f * insetZ;
+        float Inset(Heading side, float own) => MathF.Max(own, setback?[(int)side] ?? 0f);
+        float north = Inset(Heading.North, insetZ), south = Inset(Heading.South, insetZ);
+        float east = Inset(Heading.East, insetX), west = Inset(Heading.West, insetX);
+        float w = cell - east - west, d = cell - north - south;
+        var b = Group(parent, "Building", centre + new Vector3((west - east) / 2f, 0f, (south - north) / 2f));
         // A small town: two to four floors inside, up to six on the ring of blocks that closes it in.
         int floors = outskirts ? 3 + (int)((h >> 4) % 4) : 2 + (int)((h >> 4) % 3);
         const float floorHeight = 3.1f;

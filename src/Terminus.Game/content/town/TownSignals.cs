@@ -11,7 +11,7 @@ public sealed record TownCrossroad(SceneObject Object, int Approaches, int Colum
 
 /// <summary>
 /// Traffic lights. One head per approach, in the order north, east, south, west (skipping a missing arm), each on a
-/// pole on the corner to the right of the traffic it governs, set back from the kerb, facing that traffic. A head's children 0, 1
+/// pole on the near-side pavement of the approach it governs, just behind the stop line, facing that traffic. A head's children 0, 1
 /// and 2 are its red, yellow and green lamps (lit while active), child 3 the stop sensor tagged "sigstop", a trigger
 /// across the approach lane just before the stop line.
 /// </summary>
@@ -38,8 +38,7 @@ internal static class TownSignals
             var outward = TownGrid.Direction(side);
             var right = TownGrid.Direction(TownGrid.TurnRight(travel));
             var head = cross.CreateChild($"Head {heads}");
-            // Set back from the kerb corner, so a bus turning right round the corner sweeps past it.
-            head.Transform.LocalPosition = outward * (TownGrid.HalfRoad + 0.8f) + right * (TownGrid.HalfRoad + 2.4f);
+            head.Transform.LocalPosition = PolePlace(map, side);
             head.Transform.LocalRotation = TownGrid.Facing(side);
 
             // Show the first head green and the rest red until the signal cycle takes over.
@@ -66,6 +65,22 @@ internal static class TownSignals
         }
         return new TownCrossroad(cross, heads, column, row);
     }
+
+    /// <summary>
+    /// Where the head of an approach stands, from the crossroad's centre: on the near-side pavement just behind the
+    /// stop line, towards the back of the pavement. Out there it is clear of every bus's swept ring: the front of a
+    /// bus turning left swings over the far corners, and one turning right passes round it with the pole inside its
+    /// inner circle.
+    /// </summary>
+    public static Vector3 PolePlace(TownMap map, Heading side)
+    {
+        var outward = TownGrid.Direction(side);
+        var right = TownGrid.Direction(TownGrid.TurnRight(TownGrid.Opposite(side)));
+        return outward * (map.CellSize / 2f + PoleBehindStopLine) + right * (TownGrid.HalfRoad + TownGrid.StripWidth(map) - PoleFromBackOfPavement);
+    }
+
+    public const float PoleBehindStopLine = 2.0f;
+    public const float PoleFromBackOfPavement = 0.5f;
 
     private static void Lamp(SceneObject head, string name, float height, Material glow, bool lit)
     {

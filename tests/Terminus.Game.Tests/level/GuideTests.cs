@@ -1,0 +1,132 @@
+using System.Numerics;
+using Terminus.Engine;
+using Terminus.Engine.Input;
+using Terminus.Engine.Physics;
+using Terminus.Engine.Platform;
+using Terminus.Engine.Storage;
+using Terminus.Engine.UI;
+using Terminus.Game.content.town;
+using Terminus.Game.level;
+using Terminus.Game.services;
+using Terminus.Game.state;
+
+namespace Terminus.Game.Tests.level;
+
+/// <summary>The route guidance on the real gameplay scene: the card, the road marks and the minimap.</summary>
+[Collection("ClassLevel")]
+public class GuideTests
+{
+    private static (Runtime rt, ScriptedInputDevice keys) Start(int level, bool career = true)
+    {
+        ClassLevelState.ResetAll();
+        var store = new MemoryProgressStore();
+        store.SetInt("levelno", level);
+        store.SetInt("unlocklevelno", level);
+        Constants.ModeSelection = career;
+        var keys = new ScriptedInputDevice();
+        var rt = GameRuntime.Create(new GameRuntimeOptions
+        {
+            Seed = 11,
+            Log = new Log(),
+            Store = store,
+            Input = keys,
+            Ads = new AdHostOptions { Mode = AdMode.Off, AdvanceWithFrames = false },
+        });
+        rt.Scenes.LoadImmediately(SceneOrder.GameplayScene);
+        rt.RunFrames(3);
+        return (rt, keys);
+    }
+
+    private static void Tap(Runtime rt, ScriptedInputDevice keys, Key k)
+    {
+        keys.Hold(k);
+        rt.RunFrames(2);
+        keys.Release(k);
+        rt.RunFrames(2);
+    }
+
+    [Fact]
+    public void The_route_to_the_stop_shows_on_the_road_on_the_minimap_and_in_words_and_M_toggles_the_map()
+    {
+        var (rt, keys) = Start(level: 1);
+        Tap(rt, keys, Key.Enter);
+        Tap(rt, keys, Key.Digit2);
+        rt.RunFrames(5);
+        var scene = rt.Scenes.Current!;
+        var guide = scene.FindComponent<SpotGuide>()!;
+        var bus = scene.FindWithTag("Player")!;
+        var route = guide.Route;
+        Assert.True(route.Found);
+
+        var card = scene.AllObjects().Single(o => o.Name == "routecard");
+        var words = card.FindChild("guide")!.GetComponent<Text>()!.Content;
+        Assert.Matches("^(Turn (left|right) at the next|Straight on at the next|Bus stop)", words);
+
+        // Marks lie flat on the route ahead of the bus, pointing along it.
+        var shown = guide.marks.Where(m => m.ActiveSelf).ToList();
+        Assert.True(shown.Count >= 5, $"{shown.Count} marks");
+        int seg = 0;
+        float progress = route.Project(bus.Transform.Position, ref seg, out _);
+        foreach (var m in shown)
+        {
+            var p = m.Transform.Position;
+            int s = 0;
+            float along = route.Project(p, ref s, out float off, lookAhead: 1000f);
+            Assert.True(off < 0.05f && along > progress + 5f, $"mark at {p}: {off} m off, {along - progress} m ahead");
+            route.PointAt(along, ref s, out var dir);
+            Assert.True(Vector3.Dot(m.Transform.Forward, dir) > 0.95f);
+            Assert.InRange(p.Y, 0.02f, 0.1f);
+        }
+
+        var map = scene.AllObjects().Single(o => o.Name == "minimap");
+        var sketch = map.GetComponent<Sketch>()!;
+        Assert.Contains(sketch.Strokes, st => st.Visible && st.Kind == StrokeKind.Strip && st.Points.Count >= 3);
+        Assert.True(map.ActiveSelf);
+        Tap(rt, keys, Key.M);
+        Assert.False(map.ActiveSelf);
+        Assert.True(card.ActiveInHierarchy);
+        Tap(rt, keys, Key.M);
+        Assert.True(map.ActiveSelf);
+
+        // Put off the route onto another road: the guide plans again from where the bus now is.
+        int plans = guide.Plans;
+        var body = bus.GetComponent<RigidBody>()!;
+        var town = TownMaps.LoadDefault();
+        var away = town.Starts.First(st =>
+        {
+            int k = 0;
+            route.Project(TownGrid.LaneCentre(town, st.Column, st.Row, st.Facing), ref k, out float o, lookAhead: 10000f);
+            return o > 2 * SpotGuide.OffRouteMetres;
+        });
+        var elsewhere = TownGrid.LaneCentre(town, away.Column, away.Row, away.Facing);
+        body.Velocity = Vector3.Zero;
+        bus.Transform.SetPositionAndRotation(elsewhere + new Vector3(0, 0.1f, 0), TownGrid.Facing(away.Facing));
+        rt.RunFrames(SpotGuide.ReplanFrames + 2);
+        Assert.Equal(plans + 1, guide.Plans);
+        Assert.True(Vector2.Distance(new Vector2(route.Points[0].X, route.Points[0].Z), new Vector2(elsewhere.X, elsewhere.Z)) < 1f);
+    }
+
+    [Fact]
+    public void Once_the_final_spot_opens_the_route_leads_there_and_the_card_names_it()
+    {
+        var (rt, keys) = Start(level: 1);
+        Tap(rt, keys, Key.Enter);
+        Tap(rt, keys, Key.Digit2);
+        var scene = rt.Scenes.Current!;
+        var guide = scene.FindComponent<SpotGuide>()!;
+        var final = LevelManager.lastparking!;
+        var stop = guide.spots.Single(sp => sp.ActiveSelf && sp != final);
+        var planner = new RoutePlanner(TownMaps.LoadDefault());
+        Assert.Equal(planner.BayAt(stop.Transform.Position), guide.Route.Target);
+
+        // What the mission does at the stop and after boarding: the stop's markers go, the final spot shows.
+        stop.GetChild(0)!.SetActive(false);
+        stop.GetChild(1)!.SetActive(false);
+        checkparking.passengerloadcount = LevelManager.passenger;
+        rt.RunFrames(3);
+        Assert.True(final.ActiveSelf);
+        Assert.Equal(planner.BayAt(final.Transform.Position), guide.Route.Target);
+        var words = scene.AllObjects().Single(o => o.Name == "routecard").FindChild("guide")!.GetComponent<Text>()!.Content;
+        Assert.DoesNotContain("Bus stop", words, StringComparison.Ordinal);
+    }
+}
