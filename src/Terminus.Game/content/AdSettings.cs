@@ -25,10 +25,10 @@ public static class AdSettings
     public static IReadOnlyList<HousePromotion> HousePromotions { get; } =
     [
         new("New in the showroom", "A long-wheelbase city bus with room for everyone. Earn the cash on your routes and drive her out.", "Visit the showroom"),
-        new("Free mode", "No clock, no passengers, no rules: just you, the bus and the whole town.", "Drive free"),
+        new("Free mode", "No passengers, no stops to make: ten minutes on the clock, your bus and the whole town.", "Drive free"),
         new("Next stop: the next level", "Fifteen routes across town, each a little busier. How far can you get?", "Play on"),
-        new("Rain on the way", "Wet roads, long brakes. Park it precisely before the clock runs out.", "Take the wheel"),
-        new("Park it like a pro", "Stop right on the marks and the passengers board faster. Every one pays 2000.", "Start a route"),
+        new("Rain on the way", "Showers roll through town and the streets go dark. Lights on, and park it before the clock runs out.", "Take the wheel"),
+        new("Park it like a pro", "Stop right on the marks, hold still while the bar fills, and every passenger who boards pays 2000.", "Start a route"),
     ];
 
     /// <summary>Adds the game's ad manager, with these values, as a root object of the scene.</summary>

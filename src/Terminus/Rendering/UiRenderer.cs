@@ -67,7 +67,21 @@ internal sealed class UiRenderer(FontSet fonts, Func<Sprite, Texture2D> textures
         {
             float rad = MathF.Min(img.CornerRadius * k, MathF.Min(dest.Width, dest.Height) * 0.5f);
             float roundness = rad * 2 / MathF.Max(1, MathF.Min(dest.Width, dest.Height));
+            bool whole = img.FillMethod == FillMethod.None;
+            // A button stands on a darker lip that it sinks onto while held; panels get a faint rim.
+            if (whole && button is { IsActiveAndEnabled: true } && !button.IsHeld)
+            {
+                var lip = dest with { Y = dest.Y + MathF.Max(2f, 4f * k) };
+                Raylib.DrawRectangleRounded(lip, roundness, 8, ToColor(new Rgba(c.R * 0.45f, c.G * 0.45f, c.B * 0.45f, MathF.Min(1f, c.A * 1.05f))));
+            }
+            if (whole && button is { IsHeld: true }) dest.Y += MathF.Max(1f, 2f * k);
             Raylib.DrawRectangleRounded(dest, roundness, 8, col);
+            if (whole && c.A > 0.2f)
+            {
+                float rim = MathF.Max(1f, 1.5f * k);
+                var edge = new Color((byte)255, (byte)255, (byte)255, (byte)(c.A * (button is null ? 22 : 34)));
+                Raylib.DrawRectangleRoundedLinesEx(dest, roundness, 8, rim, edge);
+            }
             return;
         }
         Raylib.DrawTexturePro(tex, src, dest, Vector2.Zero, 0, col);

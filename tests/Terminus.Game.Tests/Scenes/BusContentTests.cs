@@ -7,6 +7,7 @@ using Terminus.Game.camera;
 using Terminus.Game.content;
 using Terminus.Game.content.buses;
 using Terminus.Game.content.people;
+using Terminus.Game.content.town;
 using Terminus.Game.driving;
 using Terminus.Game.level;
 using Terminus.Game.state;
@@ -277,25 +278,28 @@ public class BusContentTests
 
     [Theory]
     [MemberData(nameof(Buses))]
-    public void Traffic_halts_behind_and_ahead_of_the_bus_but_passes_in_the_next_lane(int index)
+    public void Traffic_heading_into_the_bus_halts_but_a_car_it_follows_or_passes_drives_on(int index)
     {
         var rig = new BusRig(BusCatalog.All[index]);
         var scene = rig.Rt.Scenes.Current!;
         var spec = BusCatalog.All[index];
-        NavigationAgent Car(string name, Vector3 at)
+        // Real town cars, each facing along its two-point loop: the nose is what the bus senses.
+        NavigationAgent Car(string name, Vector3 at, Vector3 facing)
         {
-            var car = scene.CreateObject(name);
-            car.Tag = "trafic";
-            car.Transform.Position = at;
-            car.AddComponent(new BoxCollider { Size = new Vector3(1.8f, 1.4f, 4.2f), IsTrigger = true });
-            return car.AddComponent<NavigationAgent>();
+            var car = TownProps.TrafficCar(scene.CreateObject(name + "Parent"), name, [at, at + facing * 50f], 0, TownPalette.CarPaint[0]);
+            var agent = car.GetComponent<NavigationAgent>()!;
+            agent.Enabled = false;
+            return agent;
         }
-        var behind = Car("Behind", new Vector3(0f, 0.9f, -spec.Length / 2f - 2.1f - 1.5f));
-        var ahead = Car("Ahead", new Vector3(0f, 0.9f, spec.Length / 2f + 2.1f + 1.5f));
-        var nextLane = Car("NextLane", new Vector3(-Layout.LaneWidth, 0.9f, 0f));
+        float front = spec.Length / 2f, carHalf = 2.4f;
+        var following = Car("Following", new Vector3(0f, 0f, -front - 1.5f - carHalf), Vector3.UnitZ);
+        var nosingIn = Car("NosingIn", new Vector3(0f, 0f, front + 0.3f + carHalf), -Vector3.UnitZ);
+        var ahead = Car("Ahead", new Vector3(0f, 0f, front + 0.3f + carHalf), Vector3.UnitZ);
+        var nextLane = Car("NextLane", new Vector3(-Layout.LaneWidth, 0f, 0f), -Vector3.UnitZ);
         rig.Run(0.5f);
-        Assert.Equal(0f, behind.speed);
-        Assert.Equal(0f, ahead.speed);
+        Assert.Equal(0f, following.speed);
+        Assert.Equal(0f, nosingIn.speed);
+        Assert.Equal(5f, ahead.speed);
         Assert.Equal(5f, nextLane.speed);
     }
 }

@@ -24,8 +24,15 @@ public static class BusFactory
     public const string TrafficZoneName = "TrafficZone";
     public const string DoorName = "Door";
 
-    /// <summary>How far the traffic zone reaches beyond the bumpers, so cars behind and ahead hold back.</summary>
+    /// <summary>How far the traffic zone reaches behind the rear bumper, so a car following the bus holds back.</summary>
     public const float TrafficZoneReach = 2.5f;
+
+    /// <summary>
+    /// How far it reaches ahead of the front bumper: only a car nosing into the bus's front is held. A longer reach
+    /// caught the car the bus was following, which then stood in front of the bus for as long as the bus stayed
+    /// behind it, and the bus could not drive on.
+    /// </summary>
+    public const float TrafficZoneFrontReach = 0.5f;
 
     /// <summary>How far the traffic zone stands out from the body's sides.</summary>
     public const float TrafficZoneSide = 0.3f;
@@ -124,14 +131,15 @@ public static class BusFactory
             sensor.AddComponent(new BoxCollider { Size = sensorSize, IsTrigger = true });
         }
 
-        // Reaching well ahead and behind, but only a hand's width to the sides: cars in the next lane pass freely.
+        // Reaching well behind, just past the front, and only a hand's width to the sides: cars in the next lane pass
+        // freely, and a car ahead drives on.
         float zoneBottom = spec.BodyBottom + 0.2f;
         float zoneTop = spec.Height - 0.3f;
         var zone = bus.CreateChild(TrafficZoneName);
-        zone.Transform.LocalPosition = new Vector3(0f, (zoneBottom + zoneTop) / 2f, 0f);
+        zone.Transform.LocalPosition = new Vector3(0f, (zoneBottom + zoneTop) / 2f, (TrafficZoneFrontReach - TrafficZoneReach) / 2f);
         zone.AddComponent(new BoxCollider
         {
-            Size = new Vector3(spec.Width + 2f * TrafficZoneSide, zoneTop - zoneBottom, spec.Length + 2f * TrafficZoneReach),
+            Size = new Vector3(spec.Width + 2f * TrafficZoneSide, zoneTop - zoneBottom, spec.Length + TrafficZoneFrontReach + TrafficZoneReach),
             IsTrigger = true,
         });
     }

@@ -33,7 +33,7 @@ public static class FailCard
             bold: true, color: Rgba.White, shadow: false);
         var body = Ui.Label(card, "body", "", 19, Anchor.TopLeft, new Vector2(inner, 74), new Vector2(pad, 96), TextAlign.TopLeft,
             color: Ui.Muted, shadow: false);
-        var restart = Ui.Button(card, "restart", "Try again", Anchor.BottomLeft, new Vector2(210, 54), new Vector2(pad, -22), Ui.Go, "Enter", 24);
+        var restart = Ui.Button(card, "restart", "Try again", Anchor.BottomLeft, new Vector2(250, 54), new Vector2(pad, -22), Ui.Go, "Enter", 24);
         var menu = Ui.Button(card, "menu", "Main menu", Anchor.BottomRight, new Vector2(190, 54), new Vector2(-pad, -22), Ui.PanelLight, "M", 22);
         card.AddComponent(new CardSlide { from = new Vector2(-Size.X - Margin - 20, 20), to = new Vector2(Margin, 20) });
         dialog.SetActive(false);

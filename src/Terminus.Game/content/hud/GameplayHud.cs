@@ -37,15 +37,31 @@ public sealed class GameplayHud
     public required RouteHud Route { get; init; }
     public required ButtonShortcuts Shortcuts { get; init; }
 
+    /// <summary>The corner the HUD leaves clear for the route card and the map: top left, under the cash, in canvas units.</summary>
+    public static readonly UIRect MapCorner = new(20, 146, 290, 266);
+
+    /// <summary>Height of the key strip along the bottom edge, in canvas units.</summary>
+    public const float HintStripHeight = 30f;
+
+    public const string HelpLine = "W/S  drive, reverse  \u00b7  A/D  steer  \u00b7  Space  handbrake  \u00b7  H  horn  \u00b7  L  lights  \u00b7  C  camera  \u00b7  G  gear  \u00b7  M  map  \u00b7  Esc  pause";
+
+    private const string SteeringKeys = "Steer with A/D or the arrow keys, a gamepad stick, or the on-screen arrows. Tilt steering is for phones.";
+    private const string SteeringPhone = "Tilt the phone to steer, or steer with the arrows on screen.";
+    private const string FreeDriveKeys = "No passengers, no stops: the town is yours until the clock runs down. It starts when you choose how to steer: A/D, a gamepad stick or the on-screen arrows.";
+    private const string FreeDrivePhone = "No passengers, no stops: the town is yours until the clock runs down. It starts when you choose how to steer: tilt the phone, or the arrows on screen.";
+
     /// <summary>
-    /// Lays out the HUD: steering on the left, pedals on the right, status along the top, dialogs centred.
-    /// Buttons call the control panel, the camera rig and the outcome operations; keys and gamepad work them too.
+    /// Lays out the HUD: status along the top, steering bottom left, pedals and their small buttons bottom right,
+    /// speed and gear bottom centre, and, where a keyboard is in use, a strip of key hints along the bottom edge.
+    /// The top left under the cash is left clear for a map. Buttons call the control panel, the camera rig and the
+    /// outcome operations; keys and gamepad work them too.
     /// </summary>
     public static GameplayHud Build(Scene s, GameControl panel, CameraController rig)
     {
         var canvasObj = s.CreateObject("Canvas");
         canvasObj.AddComponent<Canvas>();
         var shortcuts = canvasObj.AddComponent<ButtonShortcuts>();
+        bool keys = Ui.ShowsKeys(s.Runtime);
 
         // Status along the top.
         var cashBox = Ui.Element(canvasObj, "cashpanel", Anchor.TopLeft, new Vector2(230, 58), new Vector2(20, 18));
@@ -53,10 +69,10 @@ public sealed class GameplayHud
         Ui.Label(cashBox, "coin", "$", 34, Anchor.Left, new Vector2(44, 50), new Vector2(10, 0), bold: true, color: Ui.Accent);
         var cash = Ui.Label(cashBox, "cash", "0", 30, Anchor.Left, new Vector2(170, 50), new Vector2(52, 0), TextAlign.Left, bold: true);
 
-        var popUp = Ui.Element(canvasObj, "cashpopup", Anchor.TopLeft, new Vector2(200, 50), new Vector2(40, 84));
+        var popUp = Ui.Element(canvasObj, "cashpopup", Anchor.TopLeft, new Vector2(200, 44), new Vector2(30, 80));
         var popText = popUp.AddComponent<Text>();
         popText.Content = "+2000";
-        popText.Size = 36;
+        popText.Size = 32;
         popText.Bold = true;
         popText.Shadow = true;
         popText.Color = Ui.Accent;
@@ -67,54 +83,79 @@ public sealed class GameplayHud
         Ui.Box(clockBox, Ui.Panel, 16);
         var clock = Ui.Label(clockBox, "time", "09 : 59", 32, Anchor.Center, new Vector2(200, 50), bold: true).Object;
 
-        var barBack = Ui.Element(canvasObj, "parkingbarback", Anchor.Top, new Vector2(380, 26), new Vector2(0, 86));
-        Ui.Box(barBack, Ui.Panel, 13);
+        // Under the clock: the parking bar while the bus stands in a bay, or what free drive is.
+        var barBack = Ui.Element(canvasObj, "parkingbarback", Anchor.Top, new Vector2(380, 28), new Vector2(0, 84));
+        Ui.Box(barBack, Ui.Panel, 14);
         var bar = Ui.Fill(barBack, "parkingbar", 4);
-        var fill = Ui.Box(bar, Ui.Go, 9);
+        var fill = Ui.Box(bar, Ui.Go, 10);
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillAmount = 0;
-        Ui.Label(barBack, "label", "PARKING", 15, Anchor.Center, new Vector2(200, 22), bold: true, color: new Rgba(1, 1, 1, 0.75f));
+        var barLabel = Ui.Label(barBack, "label", "PARKING", 15, Anchor.Center, new Vector2(360, 24), bold: true, color: new Rgba(1, 1, 1, 0.9f));
+        barBack.SetActive(false);
+        var freeTag = Ui.Element(canvasObj, "freedrive", Anchor.Top, new Vector2(190, 28), new Vector2(0, 84));
+        Ui.Box(freeTag, Ui.Panel, 14);
+        Ui.Label(freeTag, "label", "FREE DRIVE", 16, Anchor.Center, new Vector2(180, 24), bold: true, color: Ui.Accent);
+        freeTag.SetActive(false);
 
         var route = RouteHud.Build(canvasObj, shortcuts);
         var toast = Ui.Label(canvasObj, "toast", "", 34, Anchor.Center, new Vector2(900, 60), new Vector2(0, -150), bold: true, color: Ui.Accent);
 
-        // The driving controls: hidden while passengers board and at the end of the level.
+        // The driving controls: hidden while passengers board and at the end of the level. They keep clear of the
+        // key strip along the bottom edge.
         var controls = Ui.Fill(canvasObj, "controls");
+        controls.GetComponent<RectTransform>()!.Stretch(0, 0, 0, keys ? HintStripHeight : 0);
 
-        var steer = Ui.Element(controls, "steercontrols", Anchor.BottomLeft, new Vector2(300, 150), new Vector2(24, -24));
-        var left = Ui.Button(steer, "left", "<", Anchor.Left, new Vector2(136, 136), Vector2.Zero, Ui.PanelLight, textSize: 64);
-        var right = Ui.Button(steer, "right", ">", Anchor.Right, new Vector2(136, 136), Vector2.Zero, Ui.PanelLight, textSize: 64);
+        var steer = Ui.Element(controls, "steercontrols", Anchor.BottomLeft, new Vector2(300, 136), new Vector2(24, -24));
+        var left = Ui.Button(steer, "left", "", Anchor.Left, new Vector2(136, 136), Vector2.Zero, Ui.PanelLight, "A");
+        var right = Ui.Button(steer, "right", "", Anchor.Right, new Vector2(136, 136), Vector2.Zero, Ui.PanelLight, "D");
+        Ui.Icon(left, Ui.Chevron(s.Runtime, right: false), 84);
+        Ui.Icon(right, Ui.Chevron(s.Runtime, right: true), 84);
         steer.SetActive(false);
 
-        var race = Ui.Button(controls, "race", "GAS", Anchor.BottomRight, new Vector2(120, 190), new Vector2(-24, -24), Ui.Go, "W", 28);
-        var brake = Ui.Button(controls, "brake", "BRAKE", Anchor.BottomRight, new Vector2(150, 120), new Vector2(-160, -24), Ui.Stop, "Space", 26);
-        var reverse = Ui.Button(controls, "reverse", "REV", Anchor.BottomRight, new Vector2(110, 80), new Vector2(-180, -160), Ui.Neutral, "S", 24);
-
-        var gearPanel = Ui.Element(controls, "gear", Anchor.Right, new Vector2(96, 140), new Vector2(-24, -20));
-        Ui.Box(gearPanel, Ui.Panel, 16);
-        var gearDrive = Ui.Label(gearPanel, "drive", "D", 52, Anchor.Top, new Vector2(90, 70), new Vector2(0, 4), bold: true, color: Ui.Go).Object;
-        var gearReverse = Ui.Label(gearPanel, "reverse", "R", 52, Anchor.Top, new Vector2(90, 70), new Vector2(0, 4), bold: true, color: Ui.Stop).Object;
-        gearReverse.SetActive(false);
-        var gearBtn = Ui.Button(gearPanel, "gearbutton", "GEAR", Anchor.Bottom, new Vector2(84, 50), new Vector2(0, -8), Ui.PanelLight, "G", 18);
-
-        var lightOn = Ui.Button(controls, "headlighton", "LIGHTS", Anchor.Right, new Vector2(96, 60), new Vector2(-24, 82), Ui.PanelLight, "L", 18);
-        lightOn.Object.AddComponent<Animation>().AddClip(AnimationClips.Pulse(amount: 0.2f), makeDefault: true);
-        var lightOff = Ui.Button(controls, "headlightoff", "LIGHTS", Anchor.Right, new Vector2(96, 60), new Vector2(-24, 82), Ui.Accent, "L", 18);
+        // Pedals in the corner, the small buttons in a row above them.
+        var race = Ui.Button(controls, "race", "GAS", Anchor.BottomRight, new Vector2(124, 210), new Vector2(-24, -24), Ui.Go, "W", 30);
+        var brake = Ui.Button(controls, "brake", "BRAKE", Anchor.BottomRight, new Vector2(150, 120), new Vector2(-162, -24), Ui.Stop, "Space", 26);
+        var reverse = Ui.Button(controls, "reverse", "REV", Anchor.BottomRight, new Vector2(150, 76), new Vector2(-162, -158), Ui.Neutral, "S", 24);
+        var lightOn = Ui.Button(controls, "headlighton", "LIGHTS", Anchor.BottomRight, new Vector2(137, 58), new Vector2(-175, -248), Ui.PanelLight, "L", 18);
+        lightOn.Object.AddComponent<Animation>().AddClip(AnimationClips.Pulse(amount: 0.12f), makeDefault: true);
+        var lightOff = Ui.Button(controls, "headlightoff", "LIGHTS", Anchor.BottomRight, new Vector2(137, 58), new Vector2(-175, -248), Ui.Accent, "L", 18);
         lightOff.Object.SetActive(false);
-        var horn = Ui.Button(controls, "horn", "HORN", Anchor.Right, new Vector2(96, 60), new Vector2(-24, 150), Ui.PanelLight, "H", 18);
-        var cam = Ui.Button(controls, "camera", "CAM", Anchor.TopRight, new Vector2(86, 58), new Vector2(-118, 18), Ui.Panel, "C", 20);
+        var horn = Ui.Button(controls, "horn", "HORN", Anchor.BottomRight, new Vector2(137, 58), new Vector2(-24, -248), Ui.PanelLight, "H", 18);
 
-        var pauseBtn = Ui.Button(canvasObj, "pause", "II", Anchor.TopRight, new Vector2(80, 58), new Vector2(-22, 18), Ui.Panel, "Esc", 30);
+        // Speed and gear, bottom centre. The gear box is the gear button; its letter follows the bus's motion.
+        var dash = Ui.Element(controls, "dash", Anchor.Bottom, new Vector2(262, 96), new Vector2(0, -24));
+        Ui.Box(dash, Ui.Panel, 18);
+        var gearBtn = Ui.Button(dash, "gearbutton", "", Anchor.Left, new Vector2(96, 80), new Vector2(8, 0), Ui.PanelLight, "G");
+        var gearDrive = Ui.Label(gearBtn.Object, "drive", "D", 44, Anchor.Top, new Vector2(70, 50), new Vector2(-6, 6), bold: true, color: Ui.Go).Object;
+        var gearReverse = Ui.Label(gearBtn.Object, "reverse", "R", 44, Anchor.Top, new Vector2(70, 50), new Vector2(-6, 6), bold: true, color: Ui.Stop).Object;
+        gearReverse.SetActive(false);
+        Ui.Label(gearBtn.Object, "label", "GEAR", 12, Anchor.Bottom, new Vector2(80, 16), new Vector2(0, -6), bold: true, color: Ui.Muted, shadow: false);
+        var speed = Ui.Label(dash, "speed", "0", 50, Anchor.TopRight, new Vector2(146, 58), new Vector2(-8, 6), bold: true);
+        Ui.Label(dash, "unit", "km/h", 16, Anchor.BottomRight, new Vector2(146, 22), new Vector2(-8, -10), bold: true, color: Ui.Muted, shadow: false);
+        dash.AddComponent(new DashReadout { speed = speed, panel = panel });
 
-        Ui.Label(canvasObj, "help", "W/S or Up/Down drive   A/D steer   Space brake   H horn   L lights   C camera   G gear   Esc pause",
-            15, Anchor.Bottom, new Vector2(900, 24), new Vector2(0, -4), color: new Rgba(1, 1, 1, 0.7f));
+        var cam = Ui.Button(controls, "camera", "CAM", Anchor.TopRight, new Vector2(86, 58), new Vector2(-130, 18), Ui.Panel, "C", 20);
+
+        var pauseBtn = Ui.Button(canvasObj, "pause", "II", Anchor.TopRight, new Vector2(96, 58), new Vector2(-22, 18), Ui.Panel, "Esc", 28);
+
+        if (keys)
+        {
+            var strip = canvasObj.CreateChild("help");
+            var rt = strip.AddComponent<RectTransform>();
+            rt.AnchorMin = new Vector2(0, 1);
+            rt.AnchorMax = new Vector2(1, 1);
+            rt.Pivot = new Vector2(0.5f, 1);
+            rt.SizeDelta = new Vector2(0, HintStripHeight);
+            Ui.Box(strip, new Rgba(0.03f, 0.04f, 0.06f, 0.72f), 0).RaycastTarget = false;
+            Ui.Label(strip, "text", HelpLine, 16, Anchor.Center, new Vector2(1100, HintStripHeight), color: new Rgba(1, 1, 1, 0.86f), shadow: false);
+        }
 
         // Dialogs.
         var (objective, objCard, objBody) = Ui.Dialog(canvasObj, "objective", "Your route", "", new Vector2(620, 340));
         objective.AddComponent(new ObjectiveText { body = objBody });
         var ok = Ui.Button(objCard, "ok", "Let's go", Anchor.Bottom, new Vector2(220, 64), new Vector2(0, -26), Ui.Go, "Enter");
 
-        var (mode, modeCard, _) = Ui.Dialog(canvasObj, "controlmode", "Steering", "Steer with the keyboard (A/D), a gamepad stick or the on-screen arrows. On a phone, tilt steers.", new Vector2(620, 340));
+        var (mode, modeCard, modeBody) = Ui.Dialog(canvasObj, "controlmode", "Steering", keys ? SteeringKeys : SteeringPhone, new Vector2(620, 340));
         var tilt = Ui.Button(modeCard, "tilt", "Tilt", Anchor.Bottom, new Vector2(200, 64), new Vector2(-120, -26), Ui.Neutral, "1");
         var buttons = Ui.Button(modeCard, "buttons", "Buttons", Anchor.Bottom, new Vector2(200, 64), new Vector2(120, -26), Ui.Go, "2");
 
@@ -132,7 +173,7 @@ public sealed class GameplayHud
         var (fail, failBody, failRestart, failMenu) = (failCard.Dialog, failCard.Body, failCard.Restart, failCard.Menu);
 
         var (timeUp, timeCard, _) = Ui.Dialog(canvasObj, "timeup", "Time's up", "The clock ran out before the passengers got there.", new Vector2(620, 340));
-        var timeRestart = Ui.Button(timeCard, "restart", "Try again", Anchor.Bottom, new Vector2(220, 60), new Vector2(-120, -30), Ui.Go, "Enter");
+        var timeRestart = Ui.Button(timeCard, "restart", "Try again", Anchor.Bottom, new Vector2(250, 60), new Vector2(-130, -30), Ui.Go, "Enter");
         var timeMenu = Ui.Button(timeCard, "menu", "Main menu", Anchor.Bottom, new Vector2(200, 60), new Vector2(120, -30), Ui.PanelLight, "M", 22);
 
         var (rate, rateCard, _) = Ui.Dialog(canvasObj, "rateus", "Enjoying Terminus?", "A rating helps other drivers find the game.", new Vector2(560, 320));
@@ -170,6 +211,20 @@ public sealed class GameplayHud
         Bind(timeMenu, [Key.M], [], click: panel.MainMenuClicked);
         Bind(like, [Key.Enter], [], click: _ => panel.OnLikeIt());
         Bind(later, [Key.Backspace], [GamepadButton.East], click: _ => panel.OnLater());
+
+        canvasObj.AddComponent(new DriveStatus
+        {
+            panel = panel,
+            barBack = barBack,
+            bar = fill,
+            barLabel = barLabel,
+            freeTag = freeTag,
+            modeDialog = mode,
+            modeTitle = modeCard.FindChild("title")?.GetComponent<Text>(),
+            modeBody = modeBody,
+            freeDriveBody = keys ? FreeDriveKeys : FreeDrivePhone,
+            cash = cash,
+        });
 
         return new GameplayHud
         {

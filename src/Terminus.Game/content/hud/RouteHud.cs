@@ -19,8 +19,8 @@ public sealed class RouteHud
     public required SceneObject Map { get; init; }
     public required Sketch Sketch { get; init; }
 
-    public static readonly Vector2 CardAt = new(20, 146), CardSize = new(290, 62);
-    public static readonly Vector2 MapSize = new(290, 196);
+    public static readonly Vector2 CardAt = new(GameplayHud.MapCorner.X, GameplayHud.MapCorner.Y), CardSize = new(GameplayHud.MapCorner.Width, 62);
+    public static readonly Vector2 MapSize = new(GameplayHud.MapCorner.Width, GameplayHud.MapCorner.Height - CardSize.Y - 8);
 
     public void ToggleMap() => Map.SetActive(!Map.ActiveSelf);
 
@@ -34,9 +34,7 @@ public sealed class RouteHud
         Ui.Box(stripe, SpotGuide.RouteColor, 3);
         var guide = Ui.Label(card, "guide", "", 18, Anchor.Left, new Vector2(CardSize.X - 50, CardSize.Y - 8), new Vector2(22, 0),
             TextAlign.Left, bold: true);
-        var hint = Ui.Label(card, "key", "M", 14, Anchor.TopRight, new Vector2(24, 20), new Vector2(-4, 3), TextAlign.TopRight,
-            color: new Rgba(1, 1, 1, 0.6f));
-        hint.Shadow = false;
+        if (Ui.ShowsKeys(canvas.Scene.Runtime)) Ui.KeyCap(card, "M");
 
         var map = Ui.Element(canvas, "minimap", Anchor.TopLeft, MapSize, CardAt + new Vector2(0, CardSize.Y + 8));
         var back = Ui.Box(map, new Rgba(0.1f, 0.16f, 0.13f, 0.88f), 14);

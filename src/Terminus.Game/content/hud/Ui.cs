@@ -1,5 +1,6 @@
 using System.Numerics;
 using Terminus.Engine;
+using Terminus.Engine.Input;
 using Terminus.Engine.Rendering;
 using Terminus.Engine.UI;
 
@@ -52,7 +53,19 @@ public static class Ui
         return t;
     }
 
-    /// <summary>A rounded button with a caption and an optional key hint in its corner.</summary>
+    /// <summary>Height of a key cap in a button's corner, and its inset from the button's edges.</summary>
+    public const float KeyCapHeight = 18f, KeyCapInset = 4f;
+
+    /// <summary>Width of a key cap for a key name: a margin plus a little per character.</summary>
+    public static float KeyCapWidth(string key) => 10f + 7.8f * key.Length;
+
+    /// <summary>Whether the game runs where a keyboard is the way to play; a phone shows no key hints.</summary>
+    public static bool ShowsKeys(Runtime runtime) =>
+        (runtime.GetService<InputState>()?.Platform ?? RuntimePlatform.Desktop) == RuntimePlatform.Desktop;
+
+    /// <summary>
+    /// A rounded button with a caption and, where a keyboard is in use, a small key cap in its top right corner.
+    /// </summary>
     public static Button Button(SceneObject parent, string name, string caption, Vector2 anchor, Vector2 size, Vector2 offset,
         Rgba color, string? keyHint = null, float textSize = 26f)
     {
@@ -64,15 +77,53 @@ public static class Ui
         t.Size = textSize;
         t.Bold = true;
         t.Shadow = true;
-        if (keyHint is not null)
-        {
-            var hint = Element(o, "key", Anchor.TopRight, new Vector2(46, 22), new Vector2(-6, 5)).AddComponent<Text>();
-            hint.Content = keyHint;
-            hint.Size = 15;
-            hint.Alignment = TextAlign.TopRight;
-            hint.Color = new Rgba(1, 1, 1, 0.7f);
-        }
+        if (keyHint is not null && ShowsKeys(parent.Scene.Runtime)) KeyCap(o, keyHint);
         return b;
+    }
+
+    /// <summary>A key's name on a dark rounded cap, in the corner of a button.</summary>
+    public static SceneObject KeyCap(SceneObject button, string key)
+    {
+        var cap = Element(button, "key", Anchor.TopRight, new Vector2(KeyCapWidth(key), KeyCapHeight), new Vector2(-KeyCapInset, KeyCapInset));
+        Box(cap, new Rgba(0f, 0f, 0f, 0.34f), 5f).RaycastTarget = false;
+        var t = Fill(cap, "label").AddComponent<Text>();
+        t.Content = key;
+        t.Size = 13;
+        t.Bold = true;
+        t.Color = new Rgba(1, 1, 1, 0.86f);
+        return cap;
+    }
+
+    /// <summary>A white image in the middle of a button, for a button that shows a symbol rather than a word.</summary>
+    public static Image Icon(Button button, Sprite sprite, float size)
+    {
+        var o = Element(button.Object, "icon", Anchor.Center, new Vector2(size, size));
+        var img = o.AddComponent<Image>();
+        img.Sprite = sprite;
+        img.RaycastTarget = false;
+        return img;
+    }
+
+    /// <summary>A bold chevron pointing left or right, for the steering buttons.</summary>
+    public static Sprite Chevron(Runtime runtime, bool right)
+    {
+        string name = right ? "hud-chevron-right" : "hud-chevron-left";
+        var lib = SpriteLibrary.Of(runtime);
+        if (!lib.Has(name))
+            lib.Define(name, () => Sprite.Paint(name, 96, p =>
+            {
+                var q = right ? p : new Vector2(1 - p.X, p.Y);
+                float d = MathF.Min(Segment(q, new(0.34f, 0.18f), new(0.68f, 0.5f)), Segment(q, new(0.68f, 0.5f), new(0.34f, 0.82f)));
+                return d <= 0.085f ? Rgba.White : Rgba.Clear;
+            }));
+        return lib.Load(name)!;
+
+        static float Segment(Vector2 p, Vector2 a, Vector2 b)
+        {
+            var ab = b - a;
+            float t = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
+            return Vector2.Distance(p, a + ab * t);
+        }
     }
 
     /// <summary>A centred modal card with a title and body; buttons go in its returned object.</summary>

@@ -193,9 +193,12 @@ internal static class TownProps
         Box(car, "Taillamps", new Vector3(0, 0.85f, -2.1f), new Vector3(1.5f, 0.12f, 0.04f), P.Taillamp, isStatic: isStatic);
     }
 
+    /// <summary>Length of a traffic car's front that the bus's traffic zone senses.</summary>
+    public const float NoseLength = 1.5f;
+
     /// <summary>
     /// A traffic car on a loop of waypoints: kinematic body (pushes, is pushed by nothing), a solid body box, and on
-    /// its own object the navigation agent with a trigger tagged "trafic" that the bus's traffic zone looks for.
+    /// its own object the navigation agent with a trigger tagged "trafic" over its nose that the bus's traffic zone looks for.
     /// "left", "center" and "right" mark its front, facing the way it drives.
     /// </summary>
     public static SceneObject TrafficCar(SceneObject parent, string name, IReadOnlyList<Vector3> loop, int startAt, Material paint)
@@ -208,7 +211,8 @@ internal static class TownProps
         car.Transform.Rotation = Angles.FromEuler(0, MathF.Atan2(dir.X, dir.Z) * Angles.Rad2Deg, 0);
         car.Tag = "trafic";
         car.AddComponent(new RigidBody { IsKinematic = true, UseGravity = false, Mass = 1200f });
-        car.AddComponent(new BoxCollider { Size = new Vector3(2.2f, 1.6f, 4.8f), Center = new Vector3(0, 1.05f, 0), IsTrigger = true });
+        // Only the nose is sensed: the bus holds a car that is heading into it, never one it is following.
+        car.AddComponent(new BoxCollider { Size = new Vector3(2.2f, 1.6f, NoseLength), Center = new Vector3(0, 1.05f, 2.4f - NoseLength / 2f), IsTrigger = true });
         var agent = car.AddComponent(new NavigationAgent { speed = 5f, angularSpeed = 150f, stoppingDistance = 0.6f });
         agent.Waypoints.AddRange(loop);
         agent.NextWaypoint = (startAt + 1) % loop.Count;

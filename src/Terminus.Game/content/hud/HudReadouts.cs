@@ -1,0 +1,116 @@
+using System.Globalization;
+using System.Numerics;
+using Terminus.Engine;
+using Terminus.Engine.Physics;
+using Terminus.Engine.UI;
+using Terminus.Game.driving;
+using Terminus.Game.level;
+using Terminus.Game.state;
+
+namespace Terminus.Game.content.hud;
+
+/// <summary>
+/// The speedometer in km/h, and the gear box's letter kept true to the bus's motion: when the bus starts rolling
+/// backwards under reverse the box turns to R, when it moves off any other way it turns back to D. It changes
+/// the letter through the gear button's own operation, so the gear button keeps working between those moments.
+/// </summary>
+public sealed class DashReadout : Behaviour
+{
+    public Text? speed;
+    public GameControl? panel;
+
+    /// <summary>Speed along the bus below which it counts as standing, in metres per second.</summary>
+    public const float StandingSpeed = 0.3f;
+
+    private static readonly string[] Numbers = Enumerable.Range(0, 300).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
+
+    private CarUserControl? bound;
+    private RigidBody? body;
+    private int shownKmh = -1;
+    private Motion last = Motion.Standing;
+
+    private enum Motion { Standing, Forward, Reversing }
+
+    protected override void OnFrame()
+    {
+        var pedals = panel?.VehicleControls;
+        if (pedals is null) return;
+        if (pedals != bound)
+        {
+            bound = pedals;
+            body = pedals.Object.GetComponent<RigidBody>();
+            last = Motion.Standing;
+        }
+        if (body is null) return;
+        var v = body.Velocity;
+        float along = Vector3.Dot(v, pedals.Object.Transform.Forward);
+
+        int kmh = Math.Min(Numbers.Length - 1, (int)MathF.Round(v.Length() * 3.6f));
+        if (speed is not null && kmh != shownKmh)
+        {
+            shownKmh = kmh;
+            speed.Content = Numbers[kmh];
+        }
+
+        var now = along < -StandingSpeed && pedals.ApplyRace < 0 ? Motion.Reversing
+            : MathF.Abs(along) > StandingSpeed ? Motion.Forward
+            : Motion.Standing;
+        if (now == last) return;
+        last = now;
+        if (now == Motion.Standing) return;
+        bool showsReverse = panel!.GearNo == 1;
+        if (showsReverse != (now == Motion.Reversing)) panel.GearPress();
+    }
+}
+
+/// <summary>
+/// What the strip under the clock says: in a career level the parking bar, shown only while the bus stands on a
+/// bay's marks; in free drive a "FREE DRIVE" tag. Free drive has no objective, so it opens with the steering
+/// choice (which starts its clock), retitled to say what free drive is, and shows the player's cash.
+/// </summary>
+public sealed class DriveStatus : Behaviour
+{
+    public GameControl? panel;
+    public SceneObject? barBack;
+    public Image? bar;
+    public Text? barLabel;
+    public SceneObject? freeTag;
+    public SceneObject? modeDialog;
+    public Text? modeTitle;
+    public Text? modeBody;
+    public string freeDriveBody = "";
+    public Text? cash;
+
+    private CarUserControl? bound;
+    private checkparking? detector;
+    private bool lining;
+
+    protected override void OnStart()
+    {
+        if (Constants.ModeSelection) return;
+        freeTag?.SetActive(true);
+        if (cash is not null) cash.Content = Runtime.Store.GetInt("cash").ToString(CultureInfo.InvariantCulture);
+        if (modeTitle is not null) modeTitle.Content = "Free drive";
+        if (modeBody is not null) modeBody.Content = freeDriveBody;
+        if (!Constants.starttime) modeDialog?.SetActive(true);
+    }
+
+    protected override void OnFrame()
+    {
+        if (!Constants.ModeSelection || barBack is null || bar is null) return;
+        var pedals = panel?.VehicleControls;
+        if (pedals != bound)
+        {
+            bound = pedals;
+            detector = pedals?.Object.GetComponent<checkparking>();
+        }
+        int flags = detector?.FlagsUp ?? 0;
+        bool show = flags > 0 || bar.FillAmount > 0f;
+        if (barBack.ActiveSelf != show) barBack.SetActive(show);
+        // Short of all four marks the bar asks for a line-up; on them it fills.
+        bool nowLining = flags < 4 && bar.FillAmount <= 0f;
+        if (barLabel is null || nowLining == lining) return;
+        lining = nowLining;
+        barLabel.Content = nowLining ? "LINE UP WITH THE MARKS" : "PARKING";
+    }
+}
