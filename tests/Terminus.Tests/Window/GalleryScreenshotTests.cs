@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Xunit.Abstractions;
 
-namespace Terminus.Game.Tests.Window;
+namespace Terminus.Tests.Window;
 
 /// <summary>Runs the real executable on a virtual display and checks the picture it writes.</summary>
 public class GalleryScreenshotTests(ITestOutputHelper output)
