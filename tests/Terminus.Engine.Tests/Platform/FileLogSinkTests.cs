@@ -1,8 +1,9 @@
 using Terminus.Engine.Platform;
+using Terminus.Engine.Tests.Support;
 
 namespace Terminus.Engine.Tests.Platform;
 
-[Collection(Terminus.Engine.Tests.Support.FileLockCollection.Name)]
+[Collection(LocksAndChildren.Name)]
 public class FileLogSinkTests
 {
     [Fact]

@@ -2,7 +2,7 @@ using Terminus.Engine.Platform;
 
 namespace Terminus.Engine.Tests.Platform;
 
-[Collection(Terminus.Engine.Tests.Support.FileLockCollection.Name)]
+[Collection(Terminus.Engine.Tests.Support.LocksAndChildren.Name)]
 public sealed class SecondRunLogTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("terminus-log2-").FullName;

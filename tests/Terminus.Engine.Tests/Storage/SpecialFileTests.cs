@@ -8,7 +8,7 @@ namespace Terminus.Engine.Tests.Storage;
 /// Whatever sits where the save should be, opening the store neither hangs nor reads without end: anything but a
 /// regular file is moved aside unread, the backup stands in, and the next save is a plain file again.
 /// </summary>
-[Collection(Terminus.Engine.Tests.Support.FileLockCollection.Name)]
+[Collection(Terminus.Engine.Tests.Support.LocksAndChildren.Name)]
 public sealed class SpecialFileTests : IDisposable
 {
     private readonly StoreFolder folder = new();

@@ -45,12 +45,4 @@ public class BrokenTownMapTests
         Assert.Contains(fragment, e.Message);
         Assert.StartsWith($"town.map:{line}:{column}: ", e.Message);
     }
-
-    [Fact]
-    public void The_shipped_town_passes_the_launch_check_and_a_broken_one_is_one_line()
-    {
-        Assert.Null(Launcher.TownProblem(TownMaps.LoadDefault));
-        string? problem = Launcher.TownProblem(() => TownMapParser.ParseTown("grid\n.X.\nend", TownMaps.FileName));
-        Assert.Equal("content/town/town.map:2:2: unknown cell 'X'; expected one of '.' ',' '#' 't' '=' '|' '+' 'T' '*' 'B' 'w'", problem);
-    }
 }

@@ -6,13 +6,12 @@ using Terminus.Engine.UI;
 using Terminus.Game.content.hud;
 using Terminus.Game.services;
 using Terminus.Game.state;
-using Xunit.Abstractions;
 
 namespace Terminus.Game.Tests.services;
 
 /// <summary>A save problem is shown in the window once, in menus and in play, until the player dismisses it.</summary>
 [Collection("ClassLevel")]
-public sealed class PlayerNoticeTests(ITestOutputHelper output) : IDisposable
+public sealed class PlayerNoticeTests : IDisposable
 {
     private static readonly DateTimeOffset Stamp = new(2026, 5, 4, 3, 2, 1, TimeSpan.Zero);
     private readonly string root = Directory.CreateTempSubdirectory("terminus-notice-").FullName;
@@ -110,12 +109,12 @@ public sealed class PlayerNoticeTests(ITestOutputHelper output) : IDisposable
         Assert.False(Card(rt).shown);
     }
 
-    [Fact]
+    [FactNeedingMount]
     public void A_save_that_fails_in_play_raises_its_notice_in_the_scene_on_show()
     {
         ClassLevelState.ResetAll();
         string f = Folder("full");
-        if (!Mount(f, ["-t", "tmpfs", "-o", "size=16k", "tmpfs", f])) return;
+        Assert.True(Mount(f, ["-t", "tmpfs", "-o", "size=16k", "tmpfs", f]));
         var store = Open(f);
         var rt = Game(store);
         PlayerNotices.Attach(rt);
@@ -138,17 +137,13 @@ public sealed class PlayerNoticeTests(ITestOutputHelper output) : IDisposable
         Assert.Equal((true, "Progress could not be saved: the disk may be full"), Card(rt));
     }
 
-    [Fact]
+    [FactNeedingMount(readOnly: true)]
     public void A_read_only_data_folder_shows_the_read_only_notice()
     {
         ClassLevelState.ResetAll();
         string source = Folder("source"), target = Folder("target");
-        if (!Mount(target, ["--bind", source, target])) return;
-        if (!Run("mount", "-o", "remount,ro,bind", target))
-        {
-            output.WriteLine("SKIPPED: remounting read-only is not permitted here; the read-only notice was not exercised");
-            return;
-        }
+        Assert.True(Mount(target, ["--bind", source, target]));
+        Assert.True(Run("mount", "-o", "remount,ro,bind", target));
         var store = Open(target);
         Assert.Equal(StoreAccess.InMemory, store.Access);
         var rt = Game(store);
@@ -160,16 +155,12 @@ public sealed class PlayerNoticeTests(ITestOutputHelper output) : IDisposable
 
     private bool Mount(string at, string[] args)
     {
-        if (!OperatingSystem.IsLinux() || !Run("mount", args))
-        {
-            output.WriteLine("SKIPPED: mounting is not permitted here; this case was not exercised");
-            return false;
-        }
+        if (!Run("mount", args)) return false;
         mounts.Add(at);
         return true;
     }
 
-    private static bool Run(string program, params string[] args)
+    internal static bool Run(string program, params string[] args)
     {
         var info = new ProcessStartInfo(program) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         foreach (string a in args) info.ArgumentList.Add(a);
@@ -182,6 +173,42 @@ public sealed class PlayerNoticeTests(ITestOutputHelper output) : IDisposable
         catch (System.ComponentModel.Win32Exception)
         {
             return false;
+        }
+    }
+}
+
+/// <summary>A fact reported as skipped where mounting (or remounting read-only) is refused, rather than passed unchecked.</summary>
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class FactNeedingMountAttribute : FactAttribute
+{
+    private static readonly Lazy<bool> CanMount = new(() => Probe(false));
+    private static readonly Lazy<bool> CanRemountReadOnly = new(() => Probe(true));
+
+    public FactNeedingMountAttribute(bool readOnly = false)
+    {
+        if (!(readOnly ? CanRemountReadOnly : CanMount).Value)
+            Skip = readOnly ? "remounting read-only is not permitted here" : "mounting is not permitted here";
+    }
+
+    private static bool Probe(bool readOnly)
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        var from = Directory.CreateTempSubdirectory("terminus-probe-");
+        var at = Directory.CreateTempSubdirectory("terminus-probe-");
+        try
+        {
+            bool mounted = readOnly
+                ? PlayerNoticeTests.Run("mount", "--bind", from.FullName, at.FullName)
+                : PlayerNoticeTests.Run("mount", "-t", "tmpfs", "-o", "size=64k", "tmpfs", at.FullName);
+            if (!mounted) return false;
+            bool ok = !readOnly || PlayerNoticeTests.Run("mount", "-o", "remount,ro,bind", at.FullName);
+            PlayerNoticeTests.Run("umount", at.FullName);
+            return ok;
+        }
+        finally
+        {
+            at.Delete(recursive: true);
+            from.Delete(recursive: true);
         }
     }
 }

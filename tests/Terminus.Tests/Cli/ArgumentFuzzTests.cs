@@ -1,4 +1,4 @@
-namespace Terminus.Game.Tests.Cli;
+namespace Terminus.Tests.Cli;
 
 /// <summary>Whatever the command line holds, the game either runs or says why not with exit 2, and writes nothing then.</summary>
 [Collection("ClassLevel")]

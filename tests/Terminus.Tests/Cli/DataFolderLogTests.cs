@@ -1,4 +1,4 @@
-namespace Terminus.Game.Tests.Cli;
+namespace Terminus.Tests.Cli;
 
 /// <summary>Where the data folder cannot hold the log, the whole log goes to standard error instead.</summary>
 [Collection("ClassLevel")]

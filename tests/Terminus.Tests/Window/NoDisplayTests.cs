@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Terminus.Game.Tests.Window;
+namespace Terminus.Tests.Window;
 
 /// <summary>The real executable started where no window can open: one line, a non-zero exit, nothing left behind.</summary>
 public class NoDisplayTests
