@@ -29,10 +29,10 @@ public static class MenuScenes
         var column = Ui.Element(c, "column", Anchor.Left, new Vector2(470, 2000), Vector2.Zero);
         Ui.Box(column, new Rgba(0.03f, 0.05f, 0.09f, 0.72f), 0).RaycastTarget = false;
         var side = Ui.Element(c, "side", Anchor.Left, new Vector2(470, 720), Vector2.Zero);
-        Logo(side, new Vector2(0, 62), 84);
+        Logo(side, new Vector2(0, 74), 84);
 
         // The play stack: one entry per row, so another mode's button slots in as one more row.
-        var stack = Ui.Element(side, "buttons", Anchor.Top, new Vector2(360, 320), new Vector2(0, 262));
+        var stack = Ui.Element(side, "buttons", Anchor.Top, new Vector2(360, 320), new Vector2(0, 280));
         var (play, playEntry) = MenuKit.Button(screen, stack, "play", "PLAY", Anchor.Top, new Vector2(360, 92), Vector2.Zero, Ui.Go,
             menu.PlayClicked, menu.buttonUnPress, textSize: 44);
         MenuKit.Icon(play.Object, "play-icon", MenuKit.Play, Anchor.Left, 44, new Vector2(26, 0));
@@ -47,7 +47,7 @@ public static class MenuScenes
         Link(screen, links, "rateus", "Game page", new Vector2(-118, 0));
         Link(screen, links, "morefun", "Developer", Vector2.Zero);
 
-        MenuKit.Button(screen, c, "exit", "EXIT", Anchor.TopRight, new Vector2(130, 52), new Vector2(-26, 24), new Rgba(0.55f, 0.14f, 0.12f, 0.92f),
+        MenuKit.Button(screen, c, "exit", "EXIT", Anchor.TopRight, new Vector2(130, 52), new Vector2(-26, MenuKit.TopRow), new Rgba(0.55f, 0.14f, 0.12f, 0.92f),
             _ => menu.Exit(), textSize: 22, cancels: true);
         Ui.Label(c, "version", "v1.0", 15, Anchor.BottomRight, new Vector2(120, 24), new Vector2(-20, -14), TextAlign.Right, color: Ui.Muted);
 
@@ -63,10 +63,10 @@ public static class MenuScenes
         splash.GetComponent<RectTransform>()!.Modal = true;
         var glow = Ui.Element(splash, "glow", Anchor.Center, new Vector2(900, 900), new Vector2(0, -40));
         glow.AddComponent<Image>().Use(MenuKit.Glow).RaycastTarget = false;
-        var mark = Ui.Element(splash, "mark", Anchor.Center, new Vector2(1, 1), new Vector2(0, -60));
-        Logo(mark, new Vector2(0, -70), 120, anchor: Anchor.Center);
+        var mark = Ui.Element(splash, "mark", Anchor.Center, new Vector2(720, 180), new Vector2(0, -60));
+        Logo(mark, Vector2.Zero, 120);
         Ui.Label(splash, "tagline", "Drive the bus. Park it precisely. Get everyone there on time.", 22, Anchor.Center,
-            new Vector2(900, 34), new Vector2(0, 110), color: Ui.Muted);
+            new Vector2(900, 34), new Vector2(0, 120), color: Ui.Muted);
         var bar = Ui.Element(splash, "bar", Anchor.Bottom, new Vector2(260, 6), new Vector2(0, -70));
         Ui.Box(bar, MenuKit.Ghost, 3);
         var fill = Ui.Fill(bar, "fill");
@@ -82,9 +82,9 @@ public static class MenuScenes
     }
 
     /// <summary>The title: the name in the accent colour over a line that says what kind of game it is.</summary>
-    private static void Logo(SceneObject parent, Vector2 offset, float size, Vector2? anchor = null)
+    private static void Logo(SceneObject parent, Vector2 offset, float size)
     {
-        var a = anchor ?? Anchor.Top;
+        var a = Anchor.Top;
         Ui.Label(parent, "logo", "TERMINUS", size, a, new Vector2(size * 6f, size * 1.2f), offset, bold: true, color: Ui.Accent);
         var stripe = Ui.Element(parent, "logo-stripe", a, new Vector2(size * 4.2f, 5), offset + new Vector2(0, size * 1.12f));
         Ui.Box(stripe, Ui.Accent, 2.5f).RaycastTarget = false;
@@ -121,7 +121,7 @@ public static class MenuScenes
             _ => mode.FreeMode());
         keys.Bind(new Shortcut { Button = career.Object, Keys = [Key.Digit1], Click = _ => mode.CareerMode() });
         keys.Bind(new Shortcut { Button = free.Object, Keys = [Key.Digit2], Click = _ => mode.FreeMode() });
-        MenuKit.Button(screen, c, "back", "BACK", Anchor.TopLeft, new Vector2(140, 52), new Vector2(26, 24), Ui.PanelLight,
+        MenuKit.Button(screen, c, "back", "BACK", Anchor.TopLeft, new Vector2(140, 52), new Vector2(26, MenuKit.TopRow), Ui.PanelLight,
             _ => mode.Back(), textSize: 22, cancels: true);
         MenuKit.End(screen);
         screen.Focus.Focus(careerEntry);

@@ -31,7 +31,7 @@ public static class LevelScreen
         var shade = Ui.Fill(c, "shade");
         Ui.Box(shade, new Rgba(0.02f, 0.03f, 0.06f, 0.62f), 0).RaycastTarget = false;
         MenuKit.Title(c, "CHOOSE A ROUTE", "Clear a route to open the next. Every route runs against a 10-minute clock.");
-        MenuKit.Button(screen, c, "back", "BACK", Anchor.TopLeft, new Vector2(140, 52), new Vector2(26, 24), Ui.PanelLight,
+        MenuKit.Button(screen, c, "back", "BACK", Anchor.TopLeft, new Vector2(140, 52), new Vector2(26, MenuKit.TopRow), Ui.PanelLight,
             select.BackClicked, select.ButtonReleased, textSize: 22, cancels: true);
 
         var grid = Ui.Element(c, "levels", Anchor.Center, new Vector2(5 * TileW + 4 * GapX, 3 * TileH + 2 * GapY), new Vector2(0, 46));

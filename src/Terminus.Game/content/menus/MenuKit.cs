@@ -17,6 +17,9 @@ public static class MenuKit
     public static readonly Rgba CardEdge = new(1f, 1f, 1f, 0.07f);
     public static readonly Rgba Ghost = new(1f, 1f, 1f, 0.1f);
 
+    /// <summary>Top of the screens' top row, in canvas units: below the banner strip that the ads keep at the top.</summary>
+    public const float TopRow = 70f;
+
     public const string Lock = "menu-lock";
     public const string Tick = "menu-tick";
     public const string Person = "menu-person";
@@ -121,9 +124,9 @@ public static class MenuKit
     /// <summary>The screen's title at the top, over a soft band.</summary>
     public static void Title(SceneObject canvas, string title, string? subtitle = null)
     {
-        Ui.Label(canvas, "title", title, 46, Anchor.Top, new Vector2(800, 60), new Vector2(0, 22), bold: true, color: Rgba.White);
+        Ui.Label(canvas, "title", title, 46, Anchor.Top, new Vector2(800, 60), new Vector2(0, TopRow - 4), bold: true, color: Rgba.White);
         if (subtitle is not null)
-            Ui.Label(canvas, "subtitle", subtitle, 20, Anchor.Top, new Vector2(900, 30), new Vector2(0, 80), color: Ui.Muted);
+            Ui.Label(canvas, "subtitle", subtitle, 20, Anchor.Top, new Vector2(900, 30), new Vector2(0, TopRow + 54), color: Ui.Muted);
     }
 
     public static void Install(Runtime runtime)

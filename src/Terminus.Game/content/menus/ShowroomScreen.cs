@@ -31,11 +31,11 @@ public static class ShowroomScreen
         });
 
         MenuKit.Title(c, "SHOWROOM");
-        MenuKit.Button(screen, c, "back", "BACK", Anchor.TopLeft, new Vector2(140, 52), new Vector2(26, 24), Ui.PanelLight,
+        MenuKit.Button(screen, c, "back", "BACK", Anchor.TopLeft, new Vector2(140, 52), new Vector2(26, MenuKit.TopRow), Ui.PanelLight,
             room.Back, room.ButtonReleased, textSize: 22, cancels: true);
 
         // The lock sign stands over the stage while the bus on display is not owned.
-        var lockSign = Ui.Element(c, "vehiclelock", Anchor.Top, new Vector2(230, 64), new Vector2(-210, 96));
+        var lockSign = Ui.Element(c, "vehiclelock", Anchor.Top, new Vector2(230, 64), new Vector2(-210, 140));
         var lockBox = Ui.Box(lockSign, new Rgba(0.05f, 0.06f, 0.09f, 0.82f), 32);
         lockBox.RaycastTarget = false;
         MenuKit.Icon(lockSign, "icon", MenuKit.Lock, Anchor.Left, 40, new Vector2(16, 0), Ui.Accent);
@@ -123,7 +123,7 @@ public static class ShowroomScreen
             ownedBox.SetActive(!locked);
             play.Object.FindChild("lock")!.SetActive(locked);
             int have = s.Runtime.Store.GetInt("cash");
-            need.Content = !locked ? "Ready to drive." : have >= spec.Price ? "You can buy it now." : "Short by " + N(spec.Price - have) + ". Carry passengers to earn more.";
+            need.Content = !locked ? "Ready to drive." : have >= spec.Price ? "Your cash covers it." : N(spec.Price - have) + " more to go. Passengers pay 2000.";
             body.Content = "The " + spec.Name + " costs " + N(spec.Price) + ". Buy it with cash: every passenger you carry pays 2000.";
         }
         room.Changed += Show;
