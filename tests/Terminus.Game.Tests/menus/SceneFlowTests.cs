@@ -1,4 +1,5 @@
 using Terminus.Engine.Input;
+using Terminus.Engine.UI;
 using Terminus.Game.menus;
 using Terminus.Game.services;
 using Terminus.Game.state;
@@ -73,6 +74,57 @@ public sealed class SceneFlowTests
         Assert.Equal(2, r.Store.GetInt("vehicle"));
         Assert.Equal(1, r.Store.GetInt("vehicle2lock"));
         Assert.Equal(0, r.Store.GetInt("cash"));
+    }
+
+    [Theory]
+    [InlineData("keys")]
+    [InlineData("pad")]
+    [InlineData("mouse")]
+    public void Keys_pad_and_mouse_each_work_the_mode_screen(string device)
+    {
+        var r = new MenuRig();
+        Constants.ModeSelection = true;
+        r.Enter(SceneOrder.ModeSelectScene);
+        r.Rt.RunFrames(1);
+        switch (device)
+        {
+            case "keys":
+                r.Tap(Key.Right);
+                r.Tap(Key.Enter);
+                break;
+            case "pad":
+                Pad(r, GamepadButton.DpadRight);
+                Pad(r, GamepadButton.South);
+                break;
+            default:
+                var at = r.Find("free").GetComponent<RectTransform>()!.ScreenRect.Center;
+                r.Keys.PointerPosition = at;
+                r.Rt.RunFrames(1);
+                r.Keys.SetPointer(PointerButton.Left, true);
+                r.Rt.RunFrames(2);
+                r.Keys.SetPointer(PointerButton.Left, false);
+                r.Rt.RunFrames(2);
+                break;
+        }
+        Assert.Equal(SceneOrder.GameplayScene, r.Scene);
+        Assert.False(Constants.ModeSelection);
+    }
+
+    private static void Pad(MenuRig r, GamepadButton b)
+    {
+        r.Keys.HasGamepad = true;
+        r.Keys.SetButton(b, true);
+        r.Rt.RunFrames(2);
+        r.Keys.SetButton(b, false);
+        r.Rt.RunFrames(2);
+    }
+
+    [Fact]
+    public void The_pad_B_button_goes_back()
+    {
+        var r = new MenuRig().Enter(SceneOrder.ModeSelectScene);
+        Pad(r, GamepadButton.East);
+        Assert.Equal(SceneOrder.VehicleSelectScene, r.Scene);
     }
 
     [Fact]
