@@ -75,7 +75,7 @@ public static class LevelScreen
             int chosen = level;
             int index = level - 1;
             var cover = Ui.Element(locks, "lock" + N(level), Anchor.TopLeft, new Vector2(TileW, TileH), at);
-            Ui.Box(cover, new Rgba(0.03f, 0.04f, 0.07f, 0.86f), 16);
+            Ui.Box(cover, new Rgba(0.03f, 0.04f, 0.07f, 0.95f), 16);
             var coverButton = cover.AddComponent<Button>();
             MenuKit.Icon(cover, "padlock", MenuKit.Lock, Anchor.Center, 46, new Vector2(0, -8), new Rgba(1, 1, 1, 0.7f));
             Ui.Label(cover, "number", N(level), 18, Anchor.Bottom, new Vector2(100, 24), new Vector2(0, -12), bold: true, color: Ui.Muted, shadow: false);
