@@ -70,6 +70,10 @@ public sealed class MenuFocus : Behaviour
     /// <summary>Moves the focus to an entry (the one a screen opens on, or the one a dialog opens on).</summary>
     public void Focus(FocusEntry? entry) => focused = Home = entry;
 
+    // A phone has no keys to move a focus with: the ring waits there for a pad's first press.
+    protected override void OnStart() =>
+        ringShown = (Runtime.GetService<InputState>()?.Platform ?? RuntimePlatform.Desktop) == RuntimePlatform.Desktop;
+
     protected override void OnFrame()
     {
         var input = Runtime.GetService<InputState>();
