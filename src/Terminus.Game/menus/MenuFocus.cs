@@ -25,7 +25,7 @@ public sealed class FocusEntry
 /// Keyboard and gamepad for a menu screen: arrows or the d-pad move a visible focus between the buttons on screen
 /// (the nearest one that way), Enter, Space or A works the focused button as a finger would (press while held,
 /// release and click on letting go), and Esc or B works the screen's back button. While a dialog is up only its
-/// own buttons can be reached. The focus ring hides when the mouse moves and comes back on the next arrow.
+/// own buttons can be reached. The mouse moves the focus too: the ring follows it onto a button and hides when it leaves them.
 /// </summary>
 public sealed class MenuFocus : Behaviour
 {
@@ -80,7 +80,13 @@ public sealed class MenuFocus : Behaviour
         if (input is null) return;
         var modal = Runtime.GetService<UISystem>()?.ActiveModal;
 
-        if (input.PointerDelta.LengthSquared() > 1f) ringShown = false;
+        // The mouse leads the focus: the ring follows it onto a button and hides when it leaves them.
+        if (input.PointerDelta.LengthSquared() > 1f)
+        {
+            var hovered = Hovered(modal);
+            ringShown = hovered is not null;
+            if (hovered is not null) focused = hovered;
+        }
 
         if (heldByKey is { } h && !AnyDown(input, Choose, ChoosePad))
         {
@@ -170,6 +176,13 @@ public sealed class MenuFocus : Behaviour
             if (score < bestScore) (best, bestScore) = (e, score);
         }
         return best;
+    }
+
+    private FocusEntry? Hovered(RectTransform? modal)
+    {
+        foreach (var e in entries)
+            if (e.Button.IsHovered && Usable(e, modal)) return e;
+        return null;
     }
 
     private FocusEntry? FirstCancel(RectTransform? modal)
