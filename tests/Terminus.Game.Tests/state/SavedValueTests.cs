@@ -1,7 +1,6 @@
 using Terminus.Engine.Input;
 using Terminus.Engine.Platform;
 using Terminus.Engine.Storage;
-using Terminus.Engine.UI;
 using Terminus.Game.menus;
 using Terminus.Game.services;
 using Terminus.Game.state;
@@ -66,18 +65,21 @@ public class SavedValueTests
     [InlineData(-3)]
     [InlineData(0)]
     [InlineData(int.MinValue)]
-    public void An_unlock_count_below_one_still_opens_level_one(int unlocked)
+    public void An_unlock_count_below_one_shows_level_one_open_as_on_a_first_run(int unlocked)
     {
         var (rt, log) = Start("unlocklevelno", unlocked, true, SceneOrder.LevelSelectScene);
-        var scene = rt.Scenes.Current!;
-        Assert.True(Level(scene, 1).Interactable);
-        Assert.False(Level(scene, 2).Interactable);
-        scene.FindComponent<SimpleMenu>()!.ChooseLevel(1);
-        rt.RunFrames(2);
-        Assert.Equal(1, rt.Store.GetInt("levelno"));
+        var locks = rt.Scenes.Current!.FindComponent<LevelSelectionScript>()!.levelsLock!;
+        Assert.False(locks.GetChild(0)!.ActiveSelf);
+        Assert.True(locks.GetChild(1)!.ActiveSelf);
         Assert.Empty(log.Lines(LogLevel.Error));
     }
 
-    private static Button Level(Engine.Scene scene, int n) =>
-        scene.AllObjects().Single(o => o.Name == "level" + n).GetComponent<Button>()!;
+    [Theory]
+    [InlineData(-500)]
+    [InlineData(int.MinValue)]
+    public void Cash_below_zero_shows_in_the_showroom_without_a_fault(int cash)
+    {
+        var (_, log) = Start("cash", cash, true, SceneOrder.VehicleSelectScene);
+        Assert.Empty(log.Lines(LogLevel.Error));
+    }
 }

@@ -25,10 +25,11 @@ public sealed class NoticeCard : Behaviour
         if (scene.Find(ObjectName) is not null) return;
         var root = scene.CreateObject(ObjectName);
         root.AddComponent<Canvas>().SortOrder = 1000;
-        // In the town the clock holds the top edge; the card sits below it there.
-        float top = scene.Index == state.SceneOrder.GameplayScene ? 92 : 14;
+        // Below the ads' banner strip in the menus, and below the clock in the town.
+        float top = scene.Index == state.SceneOrder.GameplayScene ? 92 : menus.MenuKit.TopRow;
         var card = Ui.Element(root, "card", Anchor.Top, Size, new Vector2(0, top));
-        Ui.Box(card, Ui.Panel, 14f);
+        // Opaque: it may sit over a screen's title.
+        Ui.Box(card, new Rgba(0.08f, 0.1f, 0.14f, 1f), 14f);
         Ui.Box(Ui.Element(card, "stripe", Anchor.Left, new Vector2(6, Size.Y - 16), new Vector2(8, 0)), Ui.Accent, 3f);
         var text = Ui.Label(card, "message", "", 19, Anchor.Left, new Vector2(Size.X - 130, Size.Y - 8), new Vector2(24, 0), TextAlign.Left,
             color: Rgba.White, shadow: false);
