@@ -171,10 +171,9 @@ public class CosmeticAnimatorTests
 }
 
 [Collection("ClassLevel")]
-public class BayChevronTests
+public class AnimatorsInPlayTests
 {
-    [Fact]
-    public void The_stop_in_play_shows_three_chevrons_with_a_dark_one_sweeping_along_them()
+    private static Runtime Level(string? view)
     {
         Terminus.Game.state.ClassLevelState.ResetAll();
         var rt = GameRuntime.Create(new GameRuntimeOptions
@@ -185,7 +184,28 @@ public class BayChevronTests
             Input = new Engine.Input.NullInputDevice(),
             Ads = new Terminus.Game.services.AdHostOptions { Mode = Terminus.Game.services.AdMode.Off, AdvanceWithFrames = false },
         });
-        GameStart.Begin(rt, new StartRequest { Level = 1, View = "chase" });
+        GameStart.Begin(rt, new StartRequest { Level = 1, View = view });
+        return rt;
+    }
+
+    [Fact]
+    public void The_objective_is_typed_out_character_by_character()
+    {
+        var rt = Level(null);
+        rt.RunFrames(2);
+        var text = rt.Scenes.Current!.FindComponent<ObjectiveText>()!.body!;
+        string sentence = ObjectiveText.Sentence(1, LevelManager.passenger);
+        rt.RunFor(1f);
+        Assert.InRange(text.Content.Length, 20, sentence.Length - 20);
+        Assert.StartsWith(text.Content, sentence);
+        rt.RunFor(5f);
+        Assert.Equal(sentence, text.Content);
+    }
+
+    [Fact]
+    public void The_stop_in_play_shows_three_chevrons_with_a_dark_one_sweeping_along_them()
+    {
+        var rt = Level("chase");
         rt.RunFrames(2);
         var sweeps = new List<ParkingAnimScript>();
         rt.Scenes.Current!.ComponentsOf(sweeps, includeInactive: false);

@@ -115,8 +115,24 @@ internal static class TownBays
             person.AddComponent(new characterMovement { Enabled = false });
         }
 
+        Fare(spot);
+
         spot.SetActive(false);
         return spot;
+    }
+
+    /// <summary>
+    /// A gold coin spinning over the waiting passengers: each pays 2000 as they board. It spins with the game's
+    /// clock, so it stands still while the game is paused.
+    /// </summary>
+    private static void Fare(SceneObject spot)
+    {
+        var coin = spot.CreateChild("Fare");
+        coin.Transform.LocalPosition = WaitingPlaces[1] + new Vector3(0f, 2.7f, 0f);
+        // The spin is about the coin's own z axis, which points up; the disc stands on edge round it.
+        coin.Transform.LocalRotation = Angles.FromEuler(-90f, 0f, 0f);
+        Shape(coin, "Disc", PrimitiveShape.Cylinder, Vector3.Zero, new Vector3(0.7f, 0.08f, 0.7f), P.Coin, isStatic: false);
+        coin.AddComponent(new RotateCoin { rotationvalue = 3f });
     }
 
     /// <summary>
