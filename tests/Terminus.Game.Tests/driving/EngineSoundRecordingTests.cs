@@ -7,7 +7,6 @@ using Terminus.Game.content;
 using Terminus.Game.driving;
 using Terminus.Game.services;
 using Terminus.Game.state;
-using Terminus.Game.Tests.content;
 using Xunit.Abstractions;
 
 namespace Terminus.Game.Tests.driving;

@@ -1,7 +1,6 @@
 using Terminus.Engine.Audio;
-using Terminus.Game.Tests.content;
 
-namespace Terminus.Game.Tests.Cli;
+namespace Terminus.Tests.Cli;
 
 [Collection("ClassLevel")]
 public class AudioOutTests

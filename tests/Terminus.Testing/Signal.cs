@@ -1,4 +1,4 @@
-namespace Terminus.Game.Tests.content;
+namespace Terminus.Testing;
 
 /// <summary>Small measurements on sampled sound: the repetition rate, the power at a frequency, a WAV file's samples.</summary>
 public static class Signal
@@ -63,20 +63,24 @@ public static class Signal
         return (float)Math.Sqrt(e / Math.Max(1, s.Length));
     }
 
-    /// <summary>Reads a 16-bit PCM WAV file's header and returns its channels averaged to one, from -1 to 1.</summary>
+    /// <summary>Reads a 16-bit PCM WAV file, checking its header, and returns its channels averaged to one, from -1 to 1.</summary>
     public static (float[] mono, int rate, int channels) ReadWav(byte[] file)
     {
         var f = file.AsSpan();
-        Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(f[..4]));
-        Assert.Equal("WAVE", System.Text.Encoding.ASCII.GetString(f[8..12]));
-        Assert.Equal(file.Length - 8, BitConverter.ToInt32(f[4..8]));
-        Assert.Equal(1, BitConverter.ToInt16(f[20..22]));
+        static void Expect(bool ok, string what)
+        {
+            if (!ok) throw new InvalidDataException("not a complete 16-bit PCM WAV file: " + what);
+        }
+        Expect(file.Length >= 44, "shorter than its header");
+        Expect(System.Text.Encoding.ASCII.GetString(f[..4]) == "RIFF" && System.Text.Encoding.ASCII.GetString(f[8..12]) == "WAVE", "no RIFF/WAVE");
+        Expect(BitConverter.ToInt32(f[4..8]) == file.Length - 8, "RIFF size");
+        Expect(BitConverter.ToInt16(f[20..22]) == 1, "not PCM");
         int channels = BitConverter.ToInt16(f[22..24]);
         int rate = BitConverter.ToInt32(f[24..28]);
-        Assert.Equal(16, BitConverter.ToInt16(f[34..36]));
-        Assert.Equal("data", System.Text.Encoding.ASCII.GetString(f[36..40]));
+        Expect(BitConverter.ToInt16(f[34..36]) == 16, "not 16-bit");
+        Expect(System.Text.Encoding.ASCII.GetString(f[36..40]) == "data", "no data chunk");
         int bytes = BitConverter.ToInt32(f[40..44]);
-        Assert.Equal(file.Length - 44, bytes);
+        Expect(bytes == file.Length - 44, "data size");
         int frames = bytes / 2 / channels;
         var mono = new float[frames];
         for (int i = 0; i < frames; i++)
