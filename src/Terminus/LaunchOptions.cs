@@ -24,6 +24,7 @@ public sealed record LaunchOptions
     public bool Free { get; init; }
     public int? Vehicle { get; init; }
     public string? CameraView { get; init; }
+    public string? AudioOut { get; init; }
 
     /// <summary>Parses arguments. Returns null and an exit code when the run should end at once (help, or bad arguments).</summary>
     public static (LaunchOptions? options, int exitCode) Parse(string[] args, TextWriter output, TextWriter error)
@@ -75,10 +76,12 @@ public sealed record LaunchOptions
         var vehicle = IntOption("--vehicle", "Drive bus I (0 city bus, 1 minibus, 2 school bus, 3 coach, 4 double-decker)", "I");
         var view = new Option<string?>("--view") { Description = "With --level or --free: skip the opening dialogs and start from the chase camera or the end-of-level view", HelpName = "chase|end" };
         view.AcceptOnlyFromAmong("chase", "end");
+        var audioOut = new Option<string?>("--audio-out") { Description = "Also write the game's mixed sound to PATH as a WAV file (works without a sound card)", HelpName = "PATH" };
 
         var root = new RootCommand("Terminus: drive a bus through town, park it at the stop, pick up passengers and drop them off before the clock runs out.")
         {
             dataDir, seed, scene, headless, frames, verbose, platform, ads, adFill, screenshot, gallery, level, free, vehicle, view, track,
+            audioOut,
         };
 
         foreach (var option in root.Options) RefuseOptionsAsValues(option);
@@ -116,6 +119,7 @@ public sealed record LaunchOptions
             Track = result.GetValue(track),
             Vehicle = result.GetValue(vehicle),
             CameraView = result.GetValue(view),
+            AudioOut = result.GetValue(audioOut),
         };
 
         string? problem = o.Check();
@@ -182,6 +186,12 @@ public sealed record LaunchOptions
             if (!Screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return $"--screenshot must name a .png file, not '{Screenshot}'";
             var dir = Path.GetDirectoryName(Path.GetFullPath(Screenshot));
             if (dir is not null && !Directory.Exists(dir)) return $"--screenshot folder {dir} does not exist";
+        }
+        if (AudioOut is not null)
+        {
+            if (!AudioOut.EndsWith(".wav", StringComparison.OrdinalIgnoreCase)) return $"--audio-out must name a .wav file, not '{AudioOut}'";
+            var dir = Path.GetDirectoryName(Path.GetFullPath(AudioOut));
+            if (dir is not null && !Directory.Exists(dir)) return $"--audio-out folder {dir} does not exist";
         }
         return null;
     }

@@ -59,8 +59,10 @@ public static class Launcher
         var notices = PlayerNotices.Attach(runtime);
         if (!folderMade) notices.Raise(StoreProblem.FolderUnwritable);
         log.Info($"Terminus starting: seed {seed}, data folder {dataDir}");
+        Engine.Audio.WavRecorder? recorder = null;
         try
         {
+            if (options.AudioOut is not null && (recorder = AudioRecording.Open(runtime, options.AudioOut)) is null) return 1;
             if (options.Gallery) runtime.Scenes.LoadImmediately(Gallery.Definition);
             else if (options.Track) runtime.Scenes.LoadImmediately(Game.content.track.DriveTrack.Definition(options.Vehicle ?? 0));
             else GameStart.Begin(runtime, StartRequest(options));
@@ -73,6 +75,7 @@ public static class Launcher
         }
         finally
         {
+            recorder?.Dispose();
             store.Flush();
             (store as IDisposable)?.Dispose();
             fileLog?.Dispose();
