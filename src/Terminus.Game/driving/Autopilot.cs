@@ -43,10 +43,15 @@ public sealed class Autopilot : IInputDevice
 
     private const string SignalStopTag = "sigstop";
 
-    /// <summary>Seconds the driver waits at a red light before taking it for out of order.</summary>
-    public const float SignalPatience = 30f;
+    /// <summary>
+    /// Seconds the driver waits at a red light of a crossroad whose lamps it has never seen change before taking it
+    /// for out of order. A crossroad seen changing is always obeyed.
+    /// </summary>
+    public const float SignalPatience = 6f;
 
     private SceneObject? ignoredLight;
+    private readonly HashSet<SceneObject> cycling = new(), outOfOrder = new();
+    private readonly Dictionary<SceneObject, bool> lastRed = new();
     private float redWait;
     private float Speed => body is null ? 0f : body.Velocity.Length();
 
@@ -102,13 +107,46 @@ public sealed class Autopilot : IInputDevice
     /// <summary>The runtime whose scene the driver watches; the device is handed to that runtime.</summary>
     public void Attach(Runtime rt) => runtime = rt;
 
+    /// <summary>Whether a driving key of the person at the device takes the wheel back (and Tab hands it over again).</summary>
+    public bool HandBack { get; init; } = true;
+
+    /// <summary>True in a frame where the person at the device holds any key, button or pointer.</summary>
+    public bool PlayerActive { get; private set; }
+
+    private static readonly Key[] AllKeys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
+    private static readonly Key[] DrivingKeys = [Key.W, Key.A, Key.S, Key.D, Key.Up, Key.Down, Key.Left, Key.Right, Key.Space];
+    private bool handOverHeld;
+
     public void Poll()
     {
         inner.Poll();
         held.Clear();
         stick = 0f;
+        PlayerActive = AnyPlayerInput();
+        if (HandBack)
+        {
+            if (Engaged && AnyDown(DrivingKeys)) Engaged = false;
+            bool tab = inner.IsKeyDown(Key.Tab);
+            if (tab && !handOverHeld && !Engaged) Engaged = true;
+            handOverHeld = tab;
+        }
         if (runtime is null || !Engaged) return;
         Think();
+    }
+
+    private bool AnyDown(Key[] keys)
+    {
+        foreach (var k in keys)
+            if (inner.IsKeyDown(k)) return true;
+        return false;
+    }
+
+    private bool AnyPlayerInput()
+    {
+        if (AnyDown(AllKeys)) return true;
+        for (int i = 0; i < 3; i++)
+            if (inner.IsPointerDown((PointerButton)i)) return true;
+        return false;
     }
 
     public bool IsKeyDown(Key key) => inner.IsKeyDown(key) || held.Contains(key);
@@ -170,6 +208,7 @@ public sealed class Autopilot : IInputDevice
             Tap(Key.Digit2);
             return;
         }
+        WatchLights();
         if (bus is null || !bus.ActiveInHierarchy) bus = FindBus();
         if (bus is null || body is null || spec is null) return;
 
@@ -304,7 +343,7 @@ public sealed class Autopilot : IInputDevice
                 if (head == ignoredLight) ignoredLight = null;
                 continue;
             }
-            if (head == ignoredLight) continue;
+            if (head == ignoredLight || (outOfOrder.Contains(head.Parent!) && !cycling.Contains(head.Parent!))) continue;
             int seg = segment;
             float d = path.Project(line, ref seg, out float off, horizon + nose + 10f);
             if (off > 2.2f || d < noseAt + 0.5f || d - noseAt - 1f >= best) continue;
@@ -314,14 +353,24 @@ public sealed class Autopilot : IInputDevice
             if (Speed < 0.3f && best < 3f)
             {
                 redWait += runtime!.Clock.DeltaTime;
-                if (redWait > SignalPatience)
+                if (redWait > SignalPatience && !cycling.Contains(head.Parent!))
                 {
-                    ignoredLight = head;
+                    outOfOrder.Add(head.Parent!);
                     redWait = 0f;
                 }
             }
         }
         return best;
+    }
+
+    private void WatchLights()
+    {
+        foreach (var (head, _) in signals)
+        {
+            bool red = Red(head);
+            if (lastRed.TryGetValue(head, out bool was) && was != red && head.Parent is { } cross) cycling.Add(cross);
+            lastRed[head] = red;
+        }
     }
 
     private static bool Red(SceneObject head) =>
@@ -357,6 +406,10 @@ public sealed class Autopilot : IInputDevice
         path.Points.Clear();
         traffic.Clear();
         signals.Clear();
+        cycling.Clear();
+        outOfOrder.Clear();
+        lastRed.Clear();
+        ignoredLight = null;
         CompletedFrame = -1;
         startedAt = -1;
         Failed = false;

@@ -119,9 +119,11 @@ public sealed class LanePath
         float sStart = sEnd - PullInLength;
         if (sStart < last + 0.5f)
         {
+            // Short of room after the last turn: a long, shallow S matters more than a long straight, since the
+            // steeper the S, the further a long front overhang sweeps over the stop's pavement.
             sStart = last + 0.5f;
-            float len = MathF.Max(PullInMinimum, sEnd - sStart);
-            sEnd = MathF.Min(sStart + len, stop - 2f);
+            float space = stop - 1f - sStart;
+            sEnd = sStart + Math.Clamp(space, PullInMinimum, PullInLength);
         }
         // Already beside the lane (in this bay, or pulling in from where the bus stands): S from where it is.
         float from = MathF.Abs(lastSide - laneSide) > 0.4f ? lastSide : laneSide;
