@@ -112,3 +112,77 @@ public class AutopilotTests(ITestOutputHelper output)
         Assert.All(a.RedStops, d => Assert.InRange(d, 0f, 3f));
     }
 }
+
+/// <summary>Handing the wheel to the driver and taking it back, and the demo that leaves no trace in the store.</summary>
+[Collection("ClassLevel")]
+public class AutopilotHandOverTests
+{
+    private static (Runtime rt, Autopilot driver, ScriptedInputDevice keys) Start(bool handBack, Action<Runtime>? before = null)
+    {
+        ClassLevelState.ResetAll();
+        var keys = new ScriptedInputDevice();
+        var driver = new Autopilot(keys) { HandBack = handBack };
+        var store = new MemoryProgressStore();
+        store.SetInt("levelno", 3);
+        store.SetInt("unlocklevelno", 3);
+        store.SetInt("cash", 500);
+        var rt = GameRuntime.Create(new GameRuntimeOptions
+        {
+            Seed = 2,
+            Store = store,
+            Input = driver,
+            Ads = new AdHostOptions { Mode = AdMode.Off, AdvanceWithFrames = false },
+        });
+        driver.Attach(rt);
+        before?.Invoke(rt);
+        return (rt, driver, keys);
+    }
+
+    [Fact]
+    public void A_driving_key_takes_the_wheel_and_Tab_hands_it_back()
+    {
+        var (rt, driver, keys) = Start(handBack: true);
+        GameStart.Begin(rt, new StartRequest { Level = 1 });
+        rt.RunFor(4f);
+        Assert.Equal(AutopilotPhase.Driving, driver.Phase);
+        var body = rt.Scenes.Current!.FindWithTag("Player")!.GetComponent<RigidBody>()!;
+        Assert.True(body.Velocity.Length() > 1f, "the driver has set off");
+
+        keys.Hold(Key.Space);
+        rt.RunFor(3f);
+        Assert.False(driver.Engaged);
+        Assert.True(body.Velocity.Length() < 0.1f, "the person's handbrake holds the bus");
+        keys.Release(Key.Space);
+        rt.RunFor(2f);
+        Assert.True(body.Velocity.Length() < 0.1f, "nobody drives now");
+
+        keys.Hold(Key.Tab);
+        rt.RunFrames(2);
+        keys.Release(Key.Tab);
+        rt.RunFor(3f);
+        Assert.True(driver.Engaged);
+        Assert.True(body.Velocity.Length() > 1f, "the driver drives again");
+    }
+
+    [Fact]
+    public void The_demo_plays_with_a_label_and_any_key_returns_to_the_menu_leaving_the_store_as_it_was()
+    {
+        Dictionary<string, int>? before = null;
+        var (rt, driver, keys) = Start(handBack: false, r => before = DemoMode.Remember(r));
+        GameStart.Begin(rt, new StartRequest { Level = 1 });
+        DemoMode.AddTo(rt, driver, before!);
+        rt.RunFor(6f);
+        Assert.Equal(AutopilotPhase.Driving, driver.Phase);
+        Assert.Equal("demo", rt.Scenes.Current!.Find("Canvas")!.FindChild("demo")!.GetComponent<Terminus.Engine.UI.Text>()!.Content);
+
+        keys.Hold(Key.Enter);
+        rt.RunFrames(3);
+        keys.Release(Key.Enter);
+        rt.RunFrames(3);
+        Assert.Equal(SceneOrder.MainMenuScene, rt.Scenes.CurrentIndex);
+        Assert.False(driver.Engaged);
+        Assert.Equal(3, rt.Store.GetInt("levelno"));
+        Assert.Equal(3, rt.Store.GetInt("unlocklevelno"));
+        Assert.Equal(500, rt.Store.GetInt("cash"));
+    }
+}
