@@ -28,7 +28,8 @@ internal static class AutopilotBench
             var times = new List<double>();
             for (int seed = 1; seed <= seeds; seed++)
             {
-                var (done, seconds, w, f, b) = Play(level, seed);
+                // Seeds of their own per level, so each level's par comes from its own draws of start and spots.
+                var (done, seconds, w, f, b) = Play(level, level * 1000 + seed);
                 wall += w;
                 frames += f;
                 game += f / 60.0;

@@ -43,6 +43,21 @@ public sealed class Autopilot : IInputDevice
 
     private const string SignalStopTag = "sigstop";
 
+    /// <summary>Half the length of a traffic car, metres from its centre to its bumpers.</summary>
+    private const float CarHalfLength = 2.3f;
+
+    /// <summary>
+    /// Seconds stood behind a car that does not move before backing off a little: a car held by the bus's own
+    /// nearness waits for the bus to go, so one of the two has to give way.
+    /// </summary>
+    public const float CarPatience = 5f;
+
+    /// <summary>How long the reverse key is held to back off from a car that will not move.</summary>
+    public const float BackOffSeconds = 1.5f;
+
+    private float carWait, backingOff;
+    private Vector3 waitedCarAt;
+
     /// <summary>
     /// Seconds the driver waits at a red light of a crossroad whose lamps it has never seen change before taking it
     /// for out of order. A crossroad seen changing is always obeyed.
@@ -261,9 +276,30 @@ public sealed class Autopilot : IInputDevice
             return;
         }
         Phase = AutopilotPhase.Driving;
+        if (backingOff > 0f)
+        {
+            backingOff -= runtime!.Clock.DeltaTime;
+            held.Add(Key.S);
+            return;
+        }
         Steer(rear, s, v);
         float want = SpeedAt(s, v);
         TargetSpeed = want;
+        if (want <= 0.05f && MathF.Abs(v) < 0.1f && SlowingFor is { } car && car.CompareTag("trafic"))
+        {
+            if (Vector3.DistanceSquared(car.Transform.Position, waitedCarAt) > 0.04f)
+            {
+                waitedCarAt = car.Transform.Position;
+                carWait = 0f;
+            }
+            carWait += runtime!.Clock.DeltaTime;
+            if (carWait > CarPatience)
+            {
+                carWait = 0f;
+                backingOff = BackOffSeconds;
+            }
+        }
+        else carWait = 0f;
         Pedals(v, want);
     }
 
@@ -330,6 +366,15 @@ public sealed class Autopilot : IInputDevice
         {
             if (!car.ActiveInHierarchy) continue;
             var p = car.Transform.Position;
+            // Straight ahead of the body, whatever the path: a car crossing in front, or one the nose swings towards.
+            var local = bus!.Transform.InverseTransformPoint(p);
+            float front = spec!.Length / 2f;
+            if (local.Z > front - 1f && local.Z < front + 12f && MathF.Abs(local.X) < spec.Width / 2f + 1.6f
+                && local.Z - front - CarHalfLength - 1.5f < best)
+            {
+                best = local.Z - front - CarHalfLength - 1.5f;
+                SlowingFor = car;
+            }
             int seg = segment;
             float d = path.Project(p, ref seg, out float off, horizon + nose + 10f);
             if (off > 2.4f || d < noseAt - 1f || d - noseAt - TrafficGap >= best) continue;

@@ -44,6 +44,8 @@ public class AutopilotTests(ITestOutputHelper output)
         driver.Attach(rt);
         rt.Scenes.LoadImmediately(SceneOrder.GameplayScene);
         var redStops = new List<float>();
+        rt.RunFrames(1);
+        var hits = rt.Scenes.Current!.FindWithTag("Player")!.AddComponent<Terminus.Game.Tests.Scenes.FinishLog>();
         SceneObject? lastHead = null;
         int frames = (int)(limitSeconds * 60);
         for (int i = 0; i < frames && driver.Phase != AutopilotPhase.Done; i++)
@@ -62,7 +64,7 @@ public class AutopilotTests(ITestOutputHelper output)
         }
         var b = rt.Scenes.Current!.FindWithTag("Player");
         var crash = rt.Scenes.Current!.FindComponent<GameCompleteScript>()?.LastCrash;
-        string where = (crash is not { } c ? "" : $" hit {c.Struck.Parent?.Name}/{c.Struck.Name} at {c.Struck.Transform.Position}") + (b is null ? "" : $" bus at {b.Transform.Position.X:F1} {b.Transform.Position.Z:F1} yaw {b.Transform.Yaw:F0}, phase {driver.Phase}, target {driver.TargetSpeed:F1} for {driver.SlowingFor?.Parent?.Name}/{driver.SlowingFor?.Name}");
+        string where = string.Join(", ", hits.Hits) + (crash is not { } c ? "" : $" hit {c.Struck.Parent?.Name}/{c.Struck.Name} at {c.Struck.Transform.Position}") + (b is null ? "" : $" bus at {b.Transform.Position.X:F1} {b.Transform.Position.Z:F1} yaw {b.Transform.Yaw:F0}, phase {driver.Phase}, target {driver.TargetSpeed:F1} for {driver.SlowingFor?.Parent?.Name}/{driver.SlowingFor?.Name}");
         return new Outcome(driver.CompletedFrame >= 0, driver.Failed, driver.CompletedFrame, driver.CompletedTime,
             store.GetInt("levelno"), store.GetInt("unlocklevelno"), store.GetInt("cash"), redStops,
             string.Join("\n", sink.Lines().TakeLast(12)) + where);
