@@ -16,5 +16,6 @@ public static class ClassLevelState
         checkparking.ResetStatics();
         AdsManager.ResetStatics();
         TertiaryAdNetwork.ResetStatics();
+        menus.vehicleSelection.ResetStatics();
     }
 }
