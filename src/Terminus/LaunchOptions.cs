@@ -85,14 +85,18 @@ public sealed record LaunchOptions
             dataDir, seed, scene, headless, frames, verbose, platform, ads, adFill, screenshot, gallery, level, free, vehicle, view, track, autopilot, demo,
         };
 
-        var result = root.Parse(args);
+        foreach (var option in root.Options) RefuseOptionsAsValues(option);
+
+        // Response files are off: an argument starting with '@' is taken as it stands, never read as a file.
+        var result = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
         if (result.Errors.Count > 0)
         {
             foreach (var e in result.Errors) error.WriteLine($"terminus: {e.Message}");
             error.WriteLine("Try 'terminus --help' for the options.");
             return (null, 2);
         }
-        if (result.Action is not null && result.CommandResult.Command == root && args.Any(a => a is "--help" or "-h" or "-?" or "/?" or "/h"))
+        bool asksVersion = result.Action is not null && args.Length == 1 && args[0] == "--version";
+        if (asksVersion || (result.Action is not null && result.CommandResult.Command == root && args.Any(a => a is "--help" or "-h" or "-?" or "/?" or "/h")))
         {
             result.Invoke(new InvocationConfiguration { Output = output, Error = error });
             return (null, 0);
@@ -128,6 +132,26 @@ public sealed record LaunchOptions
             return (null, 2);
         }
         return (o, 0);
+    }
+
+    /// <summary>
+    /// A value that looks like an option is a forgotten value: "--data-dir --headless" must not make a folder named
+    /// "--headless". Negative numbers start with a single dash and still pass.
+    /// </summary>
+    private static void RefuseOptionsAsValues(Option option)
+    {
+        if (option.Arity.MaximumNumberOfValues == 0 || option.ValueType == typeof(bool)) return;
+        option.Validators.Add(r =>
+        {
+            foreach (var t in r.Tokens)
+            {
+                if (t.Value.StartsWith("--", StringComparison.Ordinal))
+                {
+                    r.AddError($"{option.Name} needs a value; found the option '{t.Value}' instead");
+                    return;
+                }
+            }
+        });
     }
 
     /// <summary>An optional whole-number option with a plain message for anything else.</summary>
