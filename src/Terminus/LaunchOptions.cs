@@ -25,6 +25,8 @@ public sealed record LaunchOptions
     public int? Vehicle { get; init; }
     public string? CameraView { get; init; }
     public string? AudioOut { get; init; }
+    public bool Autopilot { get; init; }
+    public bool Demo { get; init; }
 
     /// <summary>Parses arguments. Returns null and an exit code when the run should end at once (help, or bad arguments).</summary>
     public static (LaunchOptions? options, int exitCode) Parse(string[] args, TextWriter output, TextWriter error)
@@ -77,11 +79,13 @@ public sealed record LaunchOptions
         var view = new Option<string?>("--view") { Description = "With --level or --free: skip the opening dialogs and start from the chase camera or the end-of-level view", HelpName = "chase|end" };
         view.AcceptOnlyFromAmong("chase", "end");
         var audioOut = new Option<string?>("--audio-out") { Description = "Also write the game's mixed sound to PATH as a WAV file (works without a sound card)", HelpName = "PATH" };
+        var autopilot = new Option<bool>("--autopilot") { Description = "With --level: the bus drives itself; any driving key takes the wheel, Tab hands it back" };
+        var demo = new Option<bool>("--demo") { Description = "Watch the bus play a career level by itself (level 1 unless --level); any key or click returns to the menu" };
 
         var root = new RootCommand("Terminus: drive a bus through town, park it at the stop, pick up passengers and drop them off before the clock runs out.")
         {
             dataDir, seed, scene, headless, frames, verbose, platform, ads, adFill, screenshot, gallery, level, free, vehicle, view, track,
-            audioOut,
+            audioOut, autopilot, demo,
         };
 
         foreach (var option in root.Options) RefuseOptionsAsValues(option);
@@ -120,6 +124,8 @@ public sealed record LaunchOptions
             Vehicle = result.GetValue(vehicle),
             CameraView = result.GetValue(view),
             AudioOut = result.GetValue(audioOut),
+            Autopilot = result.GetValue(autopilot),
+            Demo = result.GetValue(demo),
         };
 
         string? problem = o.Check();
@@ -179,6 +185,8 @@ public sealed record LaunchOptions
         if (CameraView is not null && Level is null && !Free) return "--view needs --level N or --free";
         if (Track && (Level is not null || Free || Gallery)) return "--track cannot be combined with --level, --free or --gallery";
         if ((Level is not null || Free) && Gallery) return "--gallery cannot be combined with --level or --free";
+        if (Autopilot && Level is null) return "--autopilot needs --level N";
+        if (Demo && (Free || Track || Gallery)) return "--demo plays a career level; it cannot be combined with --free, --track or --gallery";
         if (Screenshot is not null)
         {
             if (Headless) return "--screenshot needs a window; drop --headless";

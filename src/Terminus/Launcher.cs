@@ -45,13 +45,15 @@ public static class Launcher
         IPlatform platform = options.Headless ? new HeadlessPlatform(log) : new DesktopPlatform(log);
         // The window reads the devices once per picture and the game once per game frame; the latch joins the two.
         var devices = options.Headless ? null : new Devices.LatchedInputDevice(new Devices.RaylibInputDevice());
+        IInputDevice input = devices ?? (IInputDevice)new NullInputDevice();
+        var driver = options.Autopilot || options.Demo ? new Game.driving.Autopilot(input) { HandBack = !options.Demo } : null;
         var runtime = GameRuntime.Create(new GameRuntimeOptions
         {
             Seed = seed,
             Store = store,
             Log = log,
             Platform = platform,
-            Input = devices ?? (IInputDevice)new NullInputDevice(),
+            Input = driver ?? input,
             DevicePlatform = options.Platform,
             Ads = AdOptions(options),
         });
@@ -60,12 +62,18 @@ public static class Launcher
         if (!folderMade) notices.Raise(StoreProblem.FolderUnwritable);
         log.Info($"Terminus starting: seed {seed}, data folder {dataDir}");
         Engine.Audio.WavRecorder? recorder = null;
+        driver?.Attach(runtime);
         try
         {
             if (options.AudioOut is not null && (recorder = AudioRecording.Open(runtime, options.AudioOut)) is null) return 1;
             if (options.Gallery) runtime.Scenes.LoadImmediately(Gallery.Definition);
             else if (options.Track) runtime.Scenes.LoadImmediately(Game.content.track.DriveTrack.Definition(options.Vehicle ?? 0));
-            else GameStart.Begin(runtime, StartRequest(options));
+            else
+            {
+                var before = options.Demo ? Game.driving.DemoMode.Remember(runtime) : null;
+                GameStart.Begin(runtime, StartRequest(options));
+                if (before is not null) Game.driving.DemoMode.AddTo(runtime, driver!, before);
+            }
             if (options.Headless)
             {
                 runtime.RunFrames(options.Frames ?? 0);
@@ -101,7 +109,7 @@ public static class Launcher
     public static StartRequest StartRequest(LaunchOptions options) => new()
     {
         Scene = options.Scene,
-        Level = options.Level,
+        Level = options.Level ?? (options.Demo ? 1 : null),
         Free = options.Free,
         Vehicle = options.Vehicle,
         View = options.CameraView,

@@ -25,6 +25,9 @@ public class CommandLineTests
     [InlineData("--vehicle", "5")]
     [InlineData("--track", "--free")]
     [InlineData("--view", "sideways")]
+    [InlineData("--autopilot")]
+    [InlineData("--demo", "--free")]
+    [InlineData("--demo", "--track")]
     public void Bad_arguments_exit_2_with_a_message(params string[] args)
     {
         var (o, code, err) = Parse(args);
@@ -64,6 +67,8 @@ public class CommandLineTests
     [InlineData("--level", "5")]
     [InlineData("--free")]
     [InlineData("--track")]
+    [InlineData("--demo")]
+    [InlineData("--level", "2", "--autopilot")]
     public void A_headless_run_exits_0_and_writes_into_the_data_folder_only(params string[] start)
     {
         Terminus.Game.state.ClassLevelState.ResetAll();
