@@ -95,6 +95,9 @@ public sealed class Runtime
     public RoutineScheduler Routines { get; }
     public SceneManager Scenes { get; }
 
+    /// <summary>Picture quality the window host applies; headless runs ignore it.</summary>
+    public Rendering.GraphicsOptions Graphics { get; set; } = Rendering.GraphicsOptions.Default;
+
     /// <summary>The physics world, once one is attached.</summary>
     public IPhysicsStepper? Physics { get; set; }
 
