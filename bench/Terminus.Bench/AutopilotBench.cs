@@ -54,7 +54,7 @@ internal static class AutopilotBench
         });
     }
 
-    private static (bool done, double seconds, double wall, long frames, long bytes) Play(int level, int seed)
+    internal static (bool done, double seconds, double wall, long frames, long bytes) Play(int level, int seed)
     {
         ClassLevelState.ResetAll();
         var store = new MemoryProgressStore();

@@ -2,7 +2,8 @@ namespace Terminus.Bench;
 
 /// <summary>
 /// Runs benchmark scenarios by name; each prints one JSON object per measurement on stdout. With no name it runs
-/// the headless ones; "render" opens a window (run it under Xvfb) and takes its own options after the name.
+/// the headless ones; "render" opens a window (run it under Xvfb) and takes its own options after the name, and
+/// "pars" measures the par times (and with --write puts them in the game's table).
 /// </summary>
 public static class Program
 {
@@ -17,6 +18,7 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "render") return RenderBench.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "pars") return ParBench.Run(args[1..]);
         var names = args.Length == 0 ? Headless.Keys.ToArray() : args;
         foreach (var name in names)
         {

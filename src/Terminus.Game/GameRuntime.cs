@@ -40,6 +40,12 @@ public static class GameRuntime
         var ads = AdHost.Attach(runtime, o.Ads);
         // A full-screen ad stands between the devices and the game.
         InputSystem.Attach(runtime, new AdInputGate(ads, o.Input ?? new NullInputDevice()), o.DevicePlatform).Bindings = o.Bindings ?? DriverBindings.Default;
+        // A driver in front of the devices is found by the demo and the HUD's AUTO button.
+        if (o.Input is Autopilot driver)
+        {
+            driver.Attach(runtime);
+            runtime.SetService(driver);
+        }
         return runtime;
     }
 }

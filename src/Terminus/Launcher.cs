@@ -46,14 +46,15 @@ public static class Launcher
         // The window reads the devices once per picture and the game once per game frame; the latch joins the two.
         var devices = options.Headless ? null : new Devices.LatchedInputDevice(new Devices.RaylibInputDevice());
         IInputDevice input = devices ?? (IInputDevice)new NullInputDevice();
-        var driver = options.Autopilot || options.Demo ? new Game.driving.Autopilot(input) { HandBack = !options.Demo } : null;
+        // The driver always sits in front of the devices, idle unless asked: the main menu's demo and the HUD's AUTO button use it.
+        var driver = new Game.driving.Autopilot(input) { HandBack = !options.Demo, Engaged = options.Autopilot || options.Demo };
         var runtime = GameRuntime.Create(new GameRuntimeOptions
         {
             Seed = seed,
             Store = store,
             Log = log,
             Platform = platform,
-            Input = driver ?? input,
+            Input = driver,
             DevicePlatform = options.Platform,
             Ads = AdOptions(options),
         });
@@ -62,7 +63,6 @@ public static class Launcher
         if (!folderMade) notices.Raise(StoreProblem.FolderUnwritable);
         log.Info($"Terminus starting: seed {seed}, data folder {dataDir}");
         Engine.Audio.WavRecorder? recorder = null;
-        driver?.Attach(runtime);
         try
         {
             if (options.AudioOut is not null && (recorder = AudioRecording.Open(runtime, options.AudioOut)) is null) return 1;
@@ -72,7 +72,7 @@ public static class Launcher
             {
                 var before = options.Demo ? Game.driving.DemoMode.Remember(runtime) : null;
                 GameStart.Begin(runtime, StartRequest(options));
-                if (before is not null) Game.driving.DemoMode.AddTo(runtime, driver!, before);
+                if (before is not null) Game.driving.DemoMode.AddTo(runtime, driver, before);
             }
             if (options.Headless)
             {

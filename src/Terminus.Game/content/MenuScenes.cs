@@ -25,6 +25,7 @@ public static class MenuScenes
         var screen = MenuKit.Begin(s);
         var c = screen.Canvas;
         var menu = s.CreateObject("MainMenu").AddComponent(new MainMenuScipt { sound = screen.Sound });
+        s.CreateObject("IdleDemo").AddComponent<IdleDemo>();
 
         var column = Ui.Element(c, "column", Anchor.Left, new Vector2(470, 2000), Vector2.Zero);
         Ui.Box(column, new Rgba(0.03f, 0.05f, 0.09f, 0.72f), 0).RaycastTarget = false;

@@ -122,15 +122,15 @@ public sealed class Autopilot : IInputDevice
     /// <summary>The runtime whose scene the driver watches; the device is handed to that runtime.</summary>
     public void Attach(Runtime rt) => runtime = rt;
 
-    /// <summary>Whether a driving key of the person at the device takes the wheel back (and Tab hands it over again).</summary>
+    /// <summary>Whether a driving key of the person at the device takes the wheel back (the HUD's AUTO button hands it over again).</summary>
     public bool HandBack { get; init; } = true;
 
-    /// <summary>True in a frame where the person at the device holds any key, button or pointer.</summary>
+    /// <summary>True in a frame where the person at the device holds any key, pad button or pointer button.</summary>
     public bool PlayerActive { get; private set; }
 
     private static readonly Key[] AllKeys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
+    private static readonly GamepadButton[] AllPadButtons = Enum.GetValues<GamepadButton>();
     private static readonly Key[] DrivingKeys = [Key.W, Key.A, Key.S, Key.D, Key.Up, Key.Down, Key.Left, Key.Right, Key.Space];
-    private bool handOverHeld;
 
     public void Poll()
     {
@@ -138,13 +138,7 @@ public sealed class Autopilot : IInputDevice
         held.Clear();
         stick = 0f;
         PlayerActive = AnyPlayerInput();
-        if (HandBack)
-        {
-            if (Engaged && AnyDown(DrivingKeys)) Engaged = false;
-            bool tab = inner.IsKeyDown(Key.Tab);
-            if (tab && !handOverHeld && !Engaged) Engaged = true;
-            handOverHeld = tab;
-        }
+        if (HandBack && Engaged && AnyDown(DrivingKeys)) Engaged = false;
         if (runtime is null || !Engaged) return;
         Think();
     }
@@ -161,6 +155,9 @@ public sealed class Autopilot : IInputDevice
         if (AnyDown(AllKeys)) return true;
         for (int i = 0; i < 3; i++)
             if (inner.IsPointerDown((PointerButton)i)) return true;
+        if (inner.HasGamepad)
+            foreach (var b in AllPadButtons)
+                if (inner.IsButtonDown(b)) return true;
         return false;
     }
 

@@ -41,6 +41,8 @@ public sealed class DemoMode : Behaviour
     {
         if (Object.Scene.Find("Canvas") is { } canvas)
             Ui.Label(canvas, "demo", "demo", 22f, Anchor.Top, new Vector2(120, 30), new Vector2(0, 84), bold: true, color: Ui.Accent);
+        // Any key ends a demo, so the HUD's hand-over button has nothing to offer.
+        if (Object.Scene.FindComponent<AutopilotToggle>() is { } toggle) toggle.Hidden = true;
     }
 
     protected override void OnFrame()

@@ -19,7 +19,7 @@ public class AutopilotTests(ITestOutputHelper output)
 {
     /// <summary>How a level went: completed or failed, when, and how far short of the stop line it waited at each red light.</summary>
     internal sealed record Outcome(bool Completed, bool Failed, long Frame, float Seconds, int LevelAfter, int UnlockedAfter, int Cash,
-        List<float> RedStops, string Log);
+        List<float> RedStops, string Log, float ClockSeconds = 0f, string ParText = "");
 
     internal static Outcome Play(int level, int seed, int vehicle = 0, float limitSeconds = 400f)
     {
@@ -65,9 +65,10 @@ public class AutopilotTests(ITestOutputHelper output)
         var b = rt.Scenes.Current!.FindWithTag("Player");
         var crash = rt.Scenes.Current!.FindComponent<GameCompleteScript>()?.LastCrash;
         string where = string.Join(", ", hits.Hits) + (crash is not { } c ? "" : $" hit {c.Struck.Parent?.Name}/{c.Struck.Name} at {c.Struck.Transform.Position}") + (b is null ? "" : $" bus at {b.Transform.Position.X:F1} {b.Transform.Position.Z:F1} yaw {b.Transform.Yaw:F0}, phase {driver.Phase}, target {driver.TargetSpeed:F1} for {driver.SlowingFor?.Parent?.Name}/{driver.SlowingFor?.Name}");
+        var par = rt.Scenes.Current!.FindComponent<Terminus.Game.content.hud.ParLine>();
         return new Outcome(driver.CompletedFrame >= 0, driver.Failed, driver.CompletedFrame, driver.CompletedTime,
             store.GetInt("levelno"), store.GetInt("unlocklevelno"), store.GetInt("cash"), redStops,
-            string.Join("\n", sink.Lines().TakeLast(12)) + where);
+            string.Join("\n", sink.Lines().TakeLast(12)) + where, par?.Seconds ?? -1f, par?.line?.Content ?? "");
     }
 
     /// <summary>
@@ -94,6 +95,9 @@ public class AutopilotTests(ITestOutputHelper output)
         Assert.True(r.Completed, r.Log);
         Assert.True(r.Seconds < 300f, $"{r.Seconds} s");
         Assert.Equal(LevelManager.PassengersFor(level) * 2000, r.Cash);
+        // The complete card times the level as the driver's par is timed, and sets one against the other.
+        Assert.InRange(r.ClockSeconds - r.Seconds, -0.05f, 0.05f);
+        Assert.Equal(Terminus.Game.content.hud.ParLine.Words(r.ClockSeconds, level), r.ParText);
         if (level < 15)
         {
             Assert.Equal(level + 1, r.LevelAfter);

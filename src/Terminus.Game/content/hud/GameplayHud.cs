@@ -137,6 +137,7 @@ public sealed class GameplayHud
         var cam = Ui.Button(controls, "camera", "CAM", Anchor.TopRight, new Vector2(86, 58), new Vector2(-130, 18), Ui.Panel, "C", 20);
 
         var pauseBtn = Ui.Button(canvasObj, "pause", "II", Anchor.TopRight, new Vector2(96, 58), new Vector2(-22, 18), Ui.Panel, "Esc", 28);
+        AutopilotToggle.Build(canvasObj, controls, shortcuts);
 
         if (keys)
         {
@@ -164,7 +165,8 @@ public sealed class GameplayHud
         var pauseRestart = Ui.Button(pauseCard, "restart", "Restart", Anchor.Bottom, new Vector2(200, 56), new Vector2(-110, -36), Ui.Neutral, "R", 22);
         var pauseMenu = Ui.Button(pauseCard, "menu", "Main menu", Anchor.Bottom, new Vector2(200, 56), new Vector2(110, -36), Ui.PanelLight, "M", 22);
 
-        var (complete, compCard, _) = Ui.Dialog(canvasObj, "levelcomplete", "Level complete!", "Every passenger reached the final stop. Well driven.", new Vector2(620, 360));
+        var (complete, compCard, _) = Ui.Dialog(canvasObj, "levelcomplete", "Level complete!", "Every passenger reached the final stop. Well driven.", new Vector2(620, 400));
+        ParLine.Build(canvasObj, compCard);
         var next = Ui.Button(compCard, "next", "Next level", Anchor.Bottom, new Vector2(260, 62), new Vector2(0, -116), Ui.Go, "Enter");
         var compRestart = Ui.Button(compCard, "restart", "Restart", Anchor.Bottom, new Vector2(200, 56), new Vector2(-110, -36), Ui.Neutral, "R", 22);
         var compMenu = Ui.Button(compCard, "menu", "Main menu", Anchor.Bottom, new Vector2(200, 56), new Vector2(110, -36), Ui.PanelLight, "M", 22);

@@ -11,8 +11,8 @@ using Terminus.Game.menus;
 namespace Terminus.Game.content.menus;
 
 /// <summary>
-/// Level selection: fifteen route tiles in three rows, each telling how many passengers wait and whether it was
-/// cleared, a lock over each one not yet open, and the loading screen that follows a choice.
+/// Level selection: fifteen route tiles in three rows, each telling how many passengers wait, the time to beat and
+/// whether it was cleared, a lock over each one not yet open, and the loading screen that follows a choice.
 /// </summary>
 public static class LevelScreen
 {
@@ -57,6 +57,11 @@ public static class LevelScreen
                 MenuKit.Icon(tile.Object, "rider" + N(p), MenuKit.Person, Anchor.BottomLeft, 26, new Vector2(14 + p * 22, -10), Ui.Accent);
             Ui.Label(tile.Object, "riders", riders == 1 ? "1 passenger" : N(riders) + " passengers", 14, Anchor.BottomLeft,
                 new Vector2(110, 20), new Vector2(20 + riders * 22, -13), TextAlign.Left, color: Ui.Muted, shadow: false);
+            if (ParTimes.For(level) is int par)
+            {
+                Ui.Label(tile.Object, "tobeat", "TO BEAT", 12, Anchor.TopRight, new Vector2(80, 16), new Vector2(-14, 54), TextAlign.Right, bold: true, color: Ui.Muted, shadow: false);
+                Ui.Label(tile.Object, "par", ParTimes.Format(par), 26, Anchor.TopRight, new Vector2(80, 30), new Vector2(-12, 68), TextAlign.Right, bold: true, color: Ui.Accent, shadow: false);
+            }
             if (level < open)
             {
                 var done = Ui.Element(tile.Object, "cleared", Anchor.TopRight, new Vector2(38, 38), new Vector2(-12, 12));

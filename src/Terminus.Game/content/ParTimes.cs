@@ -1,0 +1,25 @@
+using System.Globalization;
+
+namespace Terminus.Game.content;
+
+/// <summary>
+/// The time to beat on each career level: the driver's own time on the level clock, the median over several
+/// seeds (each seed draws its own start point and spots). The table is measured, not chosen: after a change to
+/// the town, the traffic or the driver, rewrite it with
+/// <c>dotnet run -c Release --project bench/Terminus.Bench -- pars --write</c>.
+/// </summary>
+public static class ParTimes
+{
+    /// <summary>Whole seconds for levels 1 to 15, in order.</summary>
+    private static readonly int[] Seconds = [117, 141, 126, 119, 94, 125, 132, 148, 132, 126, 130, 72, 122, 105, 122];
+
+    /// <summary>The par of a level in seconds, or null for a level the table does not hold.</summary>
+    public static int? For(int level) => level >= 1 && level <= Seconds.Length ? Seconds[level - 1] : null;
+
+    /// <summary>A time as minutes and two-digit seconds, "1:57", as a clock shows it: part seconds are dropped.</summary>
+    public static string Format(float seconds)
+    {
+        int s = (int)MathF.Max(0f, seconds);
+        return (s / 60).ToString(CultureInfo.InvariantCulture) + ":" + (s % 60).ToString("00", CultureInfo.InvariantCulture);
+    }
+}
