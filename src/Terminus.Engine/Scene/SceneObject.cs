@@ -1,3 +1,4 @@
+using System.Buffers;
 namespace Terminus.Engine;
 
 /// <summary>A named, tagged node of a scene with ordered children and components.</summary>
@@ -141,18 +142,41 @@ public sealed class SceneObject
         bool now = parentActive && activeSelf;
         if (now == ActiveInHierarchy) return;
         ActiveInHierarchy = now;
-        if (Scene.IsLive)
+        if (Scene.IsLive && components.Count > 0)
         {
             var life = Scene.Runtime.Lifecycle;
-            // Copy: a callback may add or remove components.
-            var snapshot = components.ToArray();
-            foreach (var c in snapshot)
+            // Copy: a callback may add or remove components. The copy is rented, as objects are shown and hidden
+            // every few frames all game long.
+            int n = components.Count;
+            var snapshot = ArrayPool<Behaviour>.Shared.Rent(n);
+            components.CopyTo(snapshot);
+            try
             {
-                if (now) life.Awaken(c);
-                else life.Sleep(c);
+                for (int i = 0; i < n; i++)
+                {
+                    if (now) life.Awaken(snapshot[i]);
+                    else life.Sleep(snapshot[i]);
+                }
+            }
+            finally
+            {
+                ArrayPool<Behaviour>.Shared.Return(snapshot, clearArray: true);
             }
         }
-        foreach (var child in children.ToArray()) child.UpdateHierarchyActive(now);
+        if (children.Count > 0)
+        {
+            int n = children.Count;
+            var kids = ArrayPool<SceneObject>.Shared.Rent(n);
+            children.CopyTo(kids);
+            try
+            {
+                for (int i = 0; i < n; i++) kids[i].UpdateHierarchyActive(now);
+            }
+            finally
+            {
+                ArrayPool<SceneObject>.Shared.Return(kids, clearArray: true);
+            }
+        }
         Scene.ActivationChanged();
     }
 

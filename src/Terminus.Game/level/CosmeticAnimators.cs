@@ -12,30 +12,35 @@ namespace Terminus.Game.level;
 /// </summary>
 public sealed class ParkingAnimScript : Behaviour
 {
+    // One wait for every step: the sweep runs all level long and must leave no garbage behind.
+    private static readonly WaitSeconds Half = Wait.Seconds(0.5f);
+
     protected override void OnStart() => StartRoutine(animate());
 
     private IEnumerator animate()
     {
-        if (!Show(false, true, true)) yield break;
-        yield return Wait.Seconds(0.5f);
-        if (!Show(true, false, true)) yield break;
-        yield return Wait.Seconds(0.5f);
-        if (!Show(true, true, false)) yield break;
-        yield return Wait.Seconds(0.5f);
-        if (!Show(true, false, true)) yield break;
-        yield return Wait.Seconds(0.5f);
-        StartRoutine(animate());
+        // Round and round in one routine: the same steps as starting a fresh copy after the last wait.
+        while (true)
+        {
+            if (!Show(false, true, true)) yield break;
+            yield return Half;
+            if (!Show(true, false, true)) yield break;
+            yield return Half;
+            if (!Show(true, true, false)) yield break;
+            yield return Half;
+            if (!Show(true, false, true)) yield break;
+            yield return Half;
+        }
     }
 
     /// <summary>Sets the marks in order, up to the first that is missing; false when one was.</summary>
-    private bool Show(params bool[] shown)
+    private bool Show(bool first, bool second, bool third) => Mark(0, first) && Mark(1, second) && Mark(2, third);
+
+    private bool Mark(int i, bool shown)
     {
-        for (int i = 0; i < shown.Length; i++)
-        {
-            var child = Object.GetChild(i);
-            if (child is null) return false;
-            child.SetActive(shown[i]);
-        }
+        var child = Object.GetChild(i);
+        if (child is null) return false;
+        child.SetActive(shown);
         return true;
     }
 }

@@ -20,7 +20,13 @@ public static class LineUpHint
             Tenths(forward, Layout.LongitudinalTolerance));
     }
 
-    public static string Words(Moves m)
+    // The words change with every tenth of a metre the bus moves in a bay.
+    private static readonly TextCache<Moves> Cache = new(Build);
+
+    // Short of the bay or past it only the way along is said, so the sides do not make new words.
+    public static string Words(Moves m) => Cache[m.Forward != 0 ? m with { FrontRight = 0, RearRight = 0 } : m];
+
+    private static string Build(Moves m)
     {
         if (m.Forward > 0) return $"\u2191  PULL FORWARD {Metres(m.Forward)}";
         if (m.Forward < 0) return $"\u2193  BACK UP {Metres(-m.Forward)}";

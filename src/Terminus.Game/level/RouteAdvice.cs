@@ -1,4 +1,5 @@
 using System.Globalization;
+using Terminus.Game.content;
 using Terminus.Game.content.town;
 
 namespace Terminus.Game.level;
@@ -73,8 +74,13 @@ public readonly record struct RouteAdvice(AdviceKind Kind, Turn Turn = Turn.Stra
 
     private static string Way(Turn t) => t == Turn.Left ? "left" : "right";
 
+    // The distance in the words changes every ten metres driven.
+    private static readonly TextCache<(RouteAdvice Advice, string Spot)> Said = new(k => k.Advice.Build(k.Spot));
+
     /// <summary>The guidance line, naming the spot as <paramref name="spot"/> ("Bus stop", "Final stop").</summary>
-    public string Words(string spot) => Kind switch
+    public string Words(string spot) => Said[(this, spot)];
+
+    private string Build(string spot) => Kind switch
     {
         AdviceKind.Turn => $"Turn {Way(Turn)} at the next {Place}",
         AdviceKind.StraightThenTurn when Turn == Turn.Around => $"Straight on at the next {Place}, then turn around",

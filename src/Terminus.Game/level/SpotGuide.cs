@@ -2,6 +2,7 @@ using System.Numerics;
 using Terminus.Engine;
 using Terminus.Engine.Rendering;
 using Terminus.Engine.UI;
+using Terminus.Game.content;
 using Terminus.Game.content.town;
 using Terminus.Game.state;
 
@@ -248,6 +249,8 @@ public sealed class SpotGuide : Behaviour
         }
     }
 
+    private static readonly TextCache<(int Count, int Total)> Aboard = new(k => $"Passenger aboard! +2000 ({k.Count}/{k.Total})");
+
     private void UpdateToast()
     {
         if (checkparking.passengerloadcount > lastLoaded)
@@ -255,7 +258,7 @@ public sealed class SpotGuide : Behaviour
             int total = LevelManager.passenger;
             Show(checkparking.passengerloadcount >= total && total > 1
                 ? "All aboard! +2000"
-                : $"Passenger aboard! +2000 ({checkparking.passengerloadcount}/{total})");
+                : Aboard[(checkparking.passengerloadcount, total)]);
         }
         lastLoaded = checkparking.passengerloadcount;
         bool finalNow = LevelManager.lastparking is { ActiveSelf: true };

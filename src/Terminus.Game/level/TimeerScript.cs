@@ -1,6 +1,7 @@
 using System.Globalization;
 using Terminus.Engine;
 using Terminus.Engine.UI;
+using Terminus.Game.content;
 using Terminus.Game.state;
 
 namespace Terminus.Game.level;
@@ -50,10 +51,13 @@ public sealed class TimeerScript : Behaviour
         label.Content = Format(min, sec);
     }
 
+    private static readonly TextCache<(int Min, int Sec)> Shown = new(k => Build(k.Min, k.Sec));
+
     /// <summary>The clock's text: two minute digits, " : ", two second digits.</summary>
-    public static string Format(int min, float sec)
+    public static string Format(int min, float sec) => Shown[(min, (int)sec)];
+
+    private static string Build(int min, int shown)
     {
-        int shown = (int)sec;
         var inv = CultureInfo.InvariantCulture;
         return "0" + min.ToString(inv) + (shown > 9 ? " : " : " : 0") + shown.ToString(inv);
     }
