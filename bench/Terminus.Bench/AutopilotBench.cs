@@ -20,7 +20,7 @@ internal static class AutopilotBench
     {
         const int seeds = 5;
         double wall = 0, game = 0;
-        long bytes = 0, frames = 0;
+        long bytes = 0, frames = 0, allocating = 0;
         int failures = 0;
         var pars = new Dictionary<string, object>();
         for (int level = 1; level <= 15; level++)
@@ -29,7 +29,8 @@ internal static class AutopilotBench
             for (int seed = 1; seed <= seeds; seed++)
             {
                 // Seeds of their own per level, so each level's par comes from its own draws of start and spots.
-                var (done, seconds, w, f, b) = Play(level, level * 1000 + seed);
+                var (done, seconds, w, f, b, a) = Play(level, level * 1000 + seed);
+                allocating += a;
                 wall += w;
                 frames += f;
                 game += f / 60.0;
@@ -49,12 +50,14 @@ internal static class AutopilotBench
             ["game_seconds"] = Stats.Round(game, 1),
             ["wall_seconds"] = Stats.Round(wall, 2),
             ["realtime_factor"] = Stats.Round(game / wall, 1),
-            ["bytes_per_frame"] = Stats.Round((double)bytes / frames, 1),
+            ["bytes_per_frame"] = Stats.Round((double)bytes / frames, 2),
+            // Most of what is left is one-off: a passenger's first walk, a list grown to a longer route, a new word.
+            ["frames_allocating_percent"] = Stats.Round(100.0 * allocating / frames, 2),
             ["par_seconds"] = pars,
         });
     }
 
-    internal static (bool done, double seconds, double wall, long frames, long bytes) Play(int level, int seed)
+    internal static (bool done, double seconds, double wall, long frames, long bytes, long allocating) Play(int level, int seed)
     {
         ClassLevelState.ResetAll();
         var store = new MemoryProgressStore();
@@ -75,14 +78,17 @@ internal static class AutopilotBench
         rt.RunFrames(120);
         long b0 = GC.GetAllocatedBytesForCurrentThread();
         long t0 = Stopwatch.GetTimestamp();
-        long n = 0;
+        long n = 0, allocating = 0, before = b0;
         while (n < 60 * 600 && driver.Phase != AutopilotPhase.Done)
         {
             rt.Frame(1f / 60f);
             n++;
+            long now = GC.GetAllocatedBytesForCurrentThread();
+            if (now != before) allocating++;
+            before = now;
         }
         double w = Stopwatch.GetElapsedTime(t0).TotalSeconds;
         long b = GC.GetAllocatedBytesForCurrentThread() - b0;
-        return (driver.CompletedFrame >= 0, driver.CompletedTime, w, n, b);
+        return (driver.CompletedFrame >= 0, driver.CompletedTime, w, n, b, allocating);
     }
 }

@@ -29,7 +29,7 @@ internal static partial class ParBench
             for (int seed = 1; seed <= Seeds; seed++)
             {
                 // The same seeds as the autopilot scenario, so the two agree.
-                var (done, seconds, _, _, _) = AutopilotBench.Play(level, level * 1000 + seed);
+                var (done, seconds, _, _, _, _) = AutopilotBench.Play(level, level * 1000 + seed);
                 if (done) times.Add(seconds);
                 else failures++;
             }

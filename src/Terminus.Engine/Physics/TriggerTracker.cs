@@ -23,9 +23,10 @@ internal sealed class TriggerTracker(DynamicTree tree, PhysicsCallbacks callback
     // Padded by one vector so the last, partial load stays inside the array.
     private float[] movingMinX = new float[64 + Lanes], movingMinY = new float[64 + Lanes], movingMinZ = new float[64 + Lanes];
     private float[] movingMaxX = new float[64 + Lanes], movingMaxY = new float[64 + Lanes], movingMaxZ = new float[64 + Lanes];
-    private HashSet<long> overlapNow = new();
-    private HashSet<long> overlapBefore = new();
-    private readonly Dictionary<long, PhysicsEvent> overlapPairs = new();
+    // Sized for a busy town up front, so the sets do not grow (and leave garbage) in the middle of play.
+    private HashSet<long> overlapNow = new(256);
+    private HashSet<long> overlapBefore = new(256);
+    private readonly Dictionary<long, PhysicsEvent> overlapPairs = new(256);
     private readonly List<long> scratchKeys = new();
 
     /// <summary>Trigger overlaps currently open.</summary>

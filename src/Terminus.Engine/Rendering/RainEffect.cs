@@ -8,9 +8,12 @@ namespace Terminus.Engine.Rendering;
 /// </summary>
 public sealed class RainEffect : RenderComponent
 {
-    private Vector3[] drops = [];
+    private const int DefaultDrops = 1200;
 
-    public int DropCount { get; set; } = 1200;
+    // Made with the scene, so a shower that starts mid-drive leaves no garbage.
+    private Vector3[] drops = new Vector3[DefaultDrops];
+
+    public int DropCount { get; set; } = DefaultDrops;
 
     /// <summary>Half the width of the square column of rain, in metres.</summary>
     public float Radius { get; set; } = 22f;
@@ -50,7 +53,8 @@ public sealed class RainEffect : RenderComponent
     private void Seed()
     {
         var rnd = Runtime.Random;
-        drops = new Vector3[Math.Max(0, DropCount)];
+        int n = Math.Max(0, DropCount);
+        if (drops.Length != n) drops = new Vector3[n];
         for (int i = 0; i < drops.Length; i++)
             drops[i] = new Vector3(rnd.Range(-Radius, Radius), rnd.Range(-Height * 0.3f, Height * 0.7f), rnd.Range(-Radius, Radius));
     }

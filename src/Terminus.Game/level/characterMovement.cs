@@ -18,6 +18,9 @@ public sealed class characterMovement : Behaviour
     /// <summary>Walking step per frame; fixed, so the pace follows the frame rate.</summary>
     public const float Step = 0.06f;
 
+    // The line is logged every frame the ray meets something, and tags are few.
+    private static readonly Terminus.Game.content.TextCache<string> HitWith = new(tag => "hit with : " + tag);
+
     protected override void OnFrame()
     {
         temp = Scene.FindWithTag("door");
@@ -27,7 +30,7 @@ public sealed class characterMovement : Behaviour
         raypos = Transform.Position + new Vector3(0, 0.8f, 0);
         var world = PhysicsWorld.Of(Runtime);
         if (world is null || !world.Raycast(raypos, Transform.Forward, 1f, out hit)) return;
-        Runtime.Log.Info("hit with : " + hit.Collider.Object.Tag);
+        Runtime.Log.Info(HitWith[hit.Collider.Object.Tag]);
         if (!hit.Collider.OwnerObject.CompareTag("Player")) return;
 
         Object.SetActive(false);
