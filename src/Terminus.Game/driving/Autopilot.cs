@@ -152,7 +152,7 @@ public sealed class Autopilot : IInputDevice
 
     private bool AnyPlayerInput()
     {
-        if (AnyDown(AllKeys)) return true;
+        if (inner is IAnyKey { AnyKeyDown: true } || AnyDown(AllKeys)) return true;
         for (int i = 0; i < 3; i++)
             if (inner.IsPointerDown((PointerButton)i)) return true;
         if (inner.HasGamepad)

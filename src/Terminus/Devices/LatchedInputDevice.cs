@@ -16,7 +16,7 @@ namespace Terminus.Devices;
 /// burst never delays the game by more than three frames. Wheel notches add up until polled; the pointer, the window size and the pad's axes are the
 /// latest reading.
 /// </remarks>
-public sealed class LatchedInputDevice : IInputDevice
+public sealed class LatchedInputDevice : IInputDevice, IAnyKey
 {
     private readonly List<Key> taps = new();
     private static readonly Key[] Keys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
@@ -27,6 +27,7 @@ public sealed class LatchedInputDevice : IInputDevice
     private readonly Latch[] keys;
     private readonly Latch[] buttons = new Latch[Buttons.Length];
     private readonly Latch[] pointer = new Latch[PointerButtons];
+    private Latch anyKey;
     private float wheel;
 
     public LatchedInputDevice(IInputDevice device)
@@ -56,6 +57,7 @@ public sealed class LatchedInputDevice : IInputDevice
             }
         }
         foreach (var k in Keys) keys[(int)k].See(device.IsKeyDown(k));
+        anyKey.See(device is IAnyKey { AnyKeyDown: true });
         HasGamepad = device.HasGamepad;
         foreach (var b in Buttons) buttons[(int)b].See(HasGamepad && device.IsButtonDown(b));
         for (int i = 0; i < PointerButtons; i++) pointer[i].See(device.IsPointerDown((PointerButton)i));
@@ -70,9 +72,12 @@ public sealed class LatchedInputDevice : IInputDevice
         for (int i = 0; i < keys.Length; i++) keys[i].Take();
         for (int i = 0; i < buttons.Length; i++) buttons[i].Take();
         for (int i = 0; i < pointer.Length; i++) pointer[i].Take();
+        anyKey.Take();
         WheelDelta = wheel;
         wheel = 0;
     }
+
+    public bool AnyKeyDown => anyKey.Reported;
 
     public bool IsKeyDown(Key key) => (int)key > 0 && (int)key < keys.Length && keys[(int)key].Reported;
     public bool IsPointerDown(PointerButton button) => (int)button is >= 0 and < PointerButtons && pointer[(int)button].Reported;

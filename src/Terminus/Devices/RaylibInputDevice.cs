@@ -11,7 +11,7 @@ namespace Terminus.Devices;
 /// Pointer movement is worked out by the input system from successive positions, so raylib's mouse delta
 /// (which reports the whole position on the first frame) is never used.
 /// </remarks>
-public sealed class RaylibInputDevice : IInputDevice, IKeyTaps
+public sealed class RaylibInputDevice : IInputDevice, IKeyTaps, IAnyKey
 {
     private const int Pad = 0;
 
@@ -71,9 +71,21 @@ public sealed class RaylibInputDevice : IInputDevice, IKeyTaps
     public Vector2 ScreenSize { get; private set; } = new(1280, 720);
     public bool HasGamepad { get; private set; }
 
+    /// <summary>Any key held at the last poll, or gone down since the one before (a demo ends on any key).</summary>
+    public bool AnyKeyDown { get; private set; }
+
+    private static readonly KeyboardKey[] EveryKey = Enum.GetValues<KeyboardKey>().Where(k => k != KeyboardKey.Null).ToArray();
+
     public void Poll()
     {
+        AnyKeyDown = false;
         if (!Raylib.IsWindowReady()) return;
+        foreach (var k in EveryKey)
+        {
+            if (!Raylib.IsKeyDown(k)) continue;
+            AnyKeyDown = true;
+            break;
+        }
         PointerPosition = Raylib.GetMousePosition();
         WheelDelta = Raylib.GetMouseWheelMove();
         ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -88,7 +100,10 @@ public sealed class RaylibInputDevice : IInputDevice, IKeyTaps
     {
         if (!Raylib.IsWindowReady()) return;
         for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        {
+            AnyKeyDown = true;
             if (ByCode.TryGetValue((KeyboardKey)code, out var key)) into.Add(key);
+        }
     }
 
     private static readonly Dictionary<KeyboardKey, Key> ByCode = Keys.ToDictionary(p => p.Value, p => p.Key);

@@ -17,12 +17,28 @@ namespace Terminus.Game.Tests.EndToEnd;
 [Collection("ClassLevel")]
 public class DemoAndParTests
 {
-    private static (Runtime rt, Autopilot driver, ScriptedInputDevice keys) Start(int scene = -1, StartRequest? request = null)
+    /// <summary>A keyboard with keys the game has no name for.</summary>
+    private sealed class Keyboard(ScriptedInputDevice keys) : IInputDevice, IAnyKey
+    {
+        public bool AnyKeyDown { get; set; }
+        public void Poll() => keys.Poll();
+        public bool IsKeyDown(Key key) => keys.IsKeyDown(key);
+        public bool IsPointerDown(PointerButton button) => keys.IsPointerDown(button);
+        public Vector2 PointerPosition => keys.PointerPosition;
+        public float WheelDelta => keys.WheelDelta;
+        public Vector2 ScreenSize => keys.ScreenSize;
+        public bool HasGamepad => keys.HasGamepad;
+        public bool IsButtonDown(GamepadButton button) => keys.IsButtonDown(button);
+        public float GetAxis(PadAxis axis) => keys.GetAxis(axis);
+    }
+
+    private static (Runtime rt, Autopilot driver, ScriptedInputDevice keys, Keyboard board) Start(int scene = -1, StartRequest? request = null)
     {
         ClassLevelState.ResetAll();
         var keys = new ScriptedInputDevice();
+        var board = new Keyboard(keys);
         // Idle, as the game starts it without --autopilot or --demo.
-        var driver = new Autopilot(keys) { Engaged = false };
+        var driver = new Autopilot(board) { Engaged = false };
         var store = new MemoryProgressStore();
         store.SetInt("levelno", 2);
         store.SetInt("unlocklevelno", 4);
@@ -36,7 +52,7 @@ public class DemoAndParTests
         });
         if (request is not null) GameStart.Begin(rt, request);
         else rt.Scenes.LoadImmediately(scene);
-        return (rt, driver, keys);
+        return (rt, driver, keys, board);
     }
 
     private static SceneObject Named(Runtime rt, string name) =>
@@ -45,7 +61,7 @@ public class DemoAndParTests
     [Fact]
     public void Every_level_tile_shows_its_time_to_beat()
     {
-        var (rt, _, _) = Start(SceneOrder.LevelSelectScene);
+        var (rt, _, _, _) = Start(SceneOrder.LevelSelectScene);
         rt.RunFrames(2);
         for (int level = 1; level <= 15; level++)
         {
@@ -69,15 +85,16 @@ public class DemoAndParTests
         Assert.Equal("Your time 1:01", ParLine.Words(61f, 16));
     }
 
-    public enum Way { Key, Click, PadButton }
+    public enum Way { Key, UnnamedKey, Click, PadButton }
 
     [Theory]
     [InlineData(Way.Key)]
+    [InlineData(Way.UnnamedKey)]
     [InlineData(Way.Click)]
     [InlineData(Way.PadButton)]
     public void Thirty_idle_seconds_at_the_menu_start_the_demo_and_any_input_returns_leaving_the_store_alone(Way way)
     {
-        var (rt, driver, keys) = Start(SceneOrder.MainMenuScene);
+        var (rt, driver, keys, board) = Start(SceneOrder.MainMenuScene);
         // A pointer move restarts the count.
         rt.RunFrames(60 * 20);
         keys.PointerPosition = new Vector2(300, 200);
@@ -97,11 +114,13 @@ public class DemoAndParTests
         switch (way)
         {
             case Way.Key: keys.Hold(Key.F); break;
+            case Way.UnnamedKey: board.AnyKeyDown = true; break;
             case Way.Click: keys.SetPointer(PointerButton.Left, true); break;
             case Way.PadButton: keys.HasGamepad = true; keys.SetButton(GamepadButton.North, true); break;
         }
         rt.RunFrames(3);
         keys.ReleaseAll();
+        board.AnyKeyDown = false;
         rt.RunFrames(3);
         Assert.Equal(SceneOrder.MainMenuScene, rt.Scenes.CurrentIndex);
         Assert.False(driver.Engaged);
@@ -113,7 +132,7 @@ public class DemoAndParTests
     [Fact]
     public void The_AUTO_button_hands_the_wheel_over_and_a_driving_key_takes_it_back()
     {
-        var (rt, driver, keys) = Start(request: new StartRequest { Level = 1, View = "chase" });
+        var (rt, driver, keys, board) = Start(request: new StartRequest { Level = 1, View = "chase" });
         rt.RunFor(2f);
         var body = rt.Scenes.Current!.FindWithTag("Player")!.GetComponent<RigidBody>()!;
         var button = Named(rt, AutopilotToggle.ButtonName);
@@ -140,7 +159,7 @@ public class DemoAndParTests
     [Fact]
     public void Free_drive_has_no_AUTO_button()
     {
-        var (rt, driver, _) = Start(request: new StartRequest { Free = true, View = "chase" });
+        var (rt, driver, _, _) = Start(request: new StartRequest { Free = true, View = "chase" });
         rt.RunFor(1f);
         Assert.False(Named(rt, AutopilotToggle.ButtonName).ActiveSelf);
         Assert.False(driver.Engaged);
