@@ -10,6 +10,9 @@ public sealed class CameraController : Behaviour
     public SmoothFollow1? smooth;
     public SceneObject? maincam;
     private int camnum;
+
+    /// <summary>Which camera point is in use: 0 the chase view, then the button's order.</summary>
+    public int View => camnum;
     private SceneObject? campositions;
     private bool rotatecam;
 
