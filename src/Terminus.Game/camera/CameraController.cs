@@ -16,6 +16,9 @@ public sealed class CameraController : Behaviour
     private SceneObject? campositions;
     private bool rotatecam;
 
+    /// <summary>Whether the end-of-level orbit has taken the camera.</summary>
+    public bool Orbiting => rotatecam;
+
     /// <summary>Spin rate of camera point 0 in the end-of-level orbit, degrees per second.</summary>
     private const float OrbitDegreesPerSecond = 35f;
 

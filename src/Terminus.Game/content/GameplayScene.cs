@@ -121,7 +121,8 @@ public static class GameplayScene
             marks = RouteMarks.Build(guide, 14),
             minimap = hud.Route.Sketch,
         });
-        guide.AddComponent(new BayTarget { spots = spots, manager = managerObj });
+        var bayTarget = guide.AddComponent(new BayTarget { spots = spots, manager = managerObj });
+        rig.Object.AddComponent(new ParkingLook { cams = rig, bay = bayTarget });
     }
 
     private static readonly Material CrashGlow = new(new Rgba(1f, 0.2f, 0.12f)) { Emissive = new Rgba(1f, 0.18f, 0.08f), Specular = 0 };

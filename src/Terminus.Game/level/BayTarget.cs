@@ -34,6 +34,9 @@ public sealed class BayTarget : Behaviour
     /// <summary>The painted box, for tests and the camera; null until the first frame.</summary>
     public SceneObject? Box => box;
 
+    /// <summary>The bus the box is sized for, while the box shows.</summary>
+    public SceneObject? Driven => box is { ActiveSelf: true } ? sizedFor : null;
+
     /// <summary>Whether each end's lines show the end as on its marks.</summary>
     public (bool Front, bool Rear) Lit { get; private set; }
 
