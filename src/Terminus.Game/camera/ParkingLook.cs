@@ -39,9 +39,11 @@ public sealed class ParkingLook : Behaviour
         bool want = false;
         if (bay?.Box is { ActiveInHierarchy: true } box && bay.Driven is { } bus)
         {
-            float d = (bus.Transform.Position - box.Transform.Position).Length();
+            var toBay = box.Transform.Position - bus.Transform.Position;
             float speed = bus.GetComponent<RigidBody>()?.Velocity.Length() ?? 0f;
-            want = d < Near && speed < SlowSpeed;
+            // Not for a bay the bus has already left behind it.
+            bool ahead = System.Numerics.Vector3.Dot(toBay, bus.Transform.Forward) > -Near / 2f;
+            want = toBay.Length() < Near && speed < SlowSpeed && ahead;
         }
         float step = Rate * Runtime.Clock.UnscaledDeltaTime;
         float next = Math.Clamp(lift + (want ? step : -step), 0f, 1f);
