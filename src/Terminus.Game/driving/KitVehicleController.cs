@@ -31,7 +31,7 @@ public interface IKitVehicle
 /// wheels, a handbrake on the rear pair, and steering that narrows with speed. No gears, no helpers, no traction
 /// control. Wheel order as on a bus: 0 and 1 front (steered), 2 and 3 rear (driven).
 /// </summary>
-public sealed class KitVehicleController : Behaviour, IKitVehicle
+public sealed class KitVehicleController : Behaviour, IKitVehicle, IEngineRevs
 {
     public IWheel[] wheels = new IWheel[4];
     public SceneObject?[] wheelMeshes = new SceneObject?[4];
@@ -42,7 +42,7 @@ public sealed class KitVehicleController : Behaviour, IKitVehicle
     public float steerAtSpeed = 0.3f;
 
     /// <summary>Drive torque over both rear wheels, N m.</summary>
-    public float driveTorque = 2600f;
+    public float driveTorque = 3000f;
 
     public float brakeTorque = 1500f;
     public float handbrakeTorque = 4000f;
@@ -73,6 +73,14 @@ public sealed class KitVehicleController : Behaviour, IKitVehicle
 
     public Vector3 StartPosition => startPosition;
 
+    /// <summary>
+    /// Engine speed for the engine sound, 0 to 1: no gears to change, so it follows the road speed, lifted by the
+    /// throttle, and settles over about a fifth of a second.
+    /// </summary>
+    public float Revs { get; private set; }
+
+    public float AccelInput => MathF.Abs(throttle);
+
     protected override void OnStart() => body = Object.GetComponent<RigidBody>();
 
     /// <summary>Where a reset off the road puts the vehicle; by default where it stood at its first step.</summary>
@@ -93,14 +101,18 @@ public sealed class KitVehicleController : Behaviour, IKitVehicle
         wheels[0].SteerAngle = SteerAngle;
         wheels[1].SteerAngle = SteerAngle;
 
-        // The pull fades as the speed nears the top speed of the way it pushes, so that is where it levels out.
+        // Full pull up to two thirds of the top speed of the way it pushes, then fading to none at the top speed,
+        // which is where it levels out.
         float top = throttle >= 0f ? maxForwardSpeed : maxReverseSpeed;
         float along = throttle >= 0f ? v : -v;
-        float pull = throttle * driveTorque * 0.5f * Clamp(1f - along / top, 0f, 1f);
+        float pull = throttle * driveTorque * 0.5f * Clamp(3f * (1f - along / top), 0f, 1f);
         wheels[0].MotorTorque = 0f;
         wheels[1].MotorTorque = 0f;
         wheels[2].MotorTorque = pull;
         wheels[3].MotorTorque = pull;
+
+        float wanted = Clamp(0.7f * MathF.Abs(v) / maxForwardSpeed + 0.3f * MathF.Abs(throttle), 0f, 1f);
+        Revs += (wanted - Revs) * Clamp(5f * Runtime.Clock.DeltaTime, 0f, 1f);
 
         float footbrake = brake * brakeTorque;
         wheels[0].BrakeTorque = footbrake;

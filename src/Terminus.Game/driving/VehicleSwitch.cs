@@ -8,7 +8,7 @@ using Terminus.Game.state;
 namespace Terminus.Game.driving;
 
 /// <summary>
-/// Free drive's second vehicle: parks it just behind the bus at the start, and lets the player climb from the bus
+/// Free drive's second vehicle: parks it behind the bus at the start, and lets the player climb from the bus
 /// into it and back. The pedals stay where they are (the control panel still writes them into the bus's controls);
 /// while the kit vehicle is driven they are read from there into its input, and the bus stands on its handbrake.
 /// In a career level the vehicle is put away.
@@ -21,7 +21,7 @@ public sealed class VehicleSwitch : Behaviour
     public CameraController? rig;
     public SceneObject? vehicle;
 
-    /// <summary>Clear road between the bus's rear and the vehicle's front when it is parked: behind the chase camera.</summary>
+    /// <summary>Clear road between the bus's rear and the vehicle's when it is parked: behind the chase camera.</summary>
     public float parkGap = 9f;
 
     public KeyboardSteering keyboardSteering = KeyboardSteering.Default;
@@ -29,6 +29,7 @@ public sealed class VehicleSwitch : Behaviour
     private VehicleStandardInput? input;
     private KitVehicleController? kit;
     private RigidBody? kitBody;
+    private CarAudio? kitEngine;
     private SceneObject? bus;
     private CarUserControl? busControls;
     private CarController? busCar;
@@ -52,6 +53,7 @@ public sealed class VehicleSwitch : Behaviour
         input = vehicle.GetComponent<VehicleStandardInput>();
         kit = vehicle.GetComponent<KitVehicleController>();
         kitBody = vehicle.GetComponent<RigidBody>();
+        kitEngine = vehicle.GetComponent<CarAudio>();
         bus = manager?.SelectedVehicle;
         if (Constants.ModeSelection || bus is null || input is null || kit is null)
         {
@@ -59,9 +61,10 @@ public sealed class VehicleSwitch : Behaviour
             return;
         }
 
-        // Behind the bus in its own lane: the starts keep clear of traffic, and the bus drives off forwards.
-        float back = RearReach(bus) + parkGap + FrontReach(vehicle);
-        var rotation = bus.Transform.Rotation;
+        // Tail to tail with the bus in its lane, the boom towards it, as if come to tow it: the starts keep clear of
+        // traffic, and each drives off forwards without the other in its way.
+        float back = RearReach(bus) + parkGap + RearReach(vehicle);
+        var rotation = bus.Transform.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
         var position = bus.Transform.Position - bus.Transform.Forward * back;
         vehicle.Transform.Position = position;
         vehicle.Transform.Rotation = rotation;
@@ -93,6 +96,8 @@ public sealed class VehicleSwitch : Behaviour
         if (busControls is null || busCar is null) return;
         driving = true;
         busControls.Enabled = false;
+        if (kitEngine is not null) kitEngine.Enabled = true;
+        input!.Enabled = true;
         Look(vehicle!);
     }
 
@@ -110,11 +115,24 @@ public sealed class VehicleSwitch : Behaviour
         rig?.SetDefaultCam(target);
     }
 
+    /// <summary>
+    /// Handbrake on, engine off, and its input switched off, so Return for a dialog of the bus's does not reset it.
+    /// </summary>
     private void Park()
     {
+        if (kitEngine is not null)
+        {
+            kitEngine.StopSound();
+            kitEngine.Enabled = false;
+        }
         input!.forwardInput = 0f;
         input.reverseInput = 0f;
         input.handbrakeInput = 1f;
+        input.Enabled = false;
+        kit!.SteerInput = 0f;
+        kit.ThrottleInput = 0f;
+        kit.BrakeInput = 0f;
+        kit.HandbrakeInput = 1f;
     }
 
     protected override void OnPhysicsStep()
@@ -141,8 +159,6 @@ public sealed class VehicleSwitch : Behaviour
 
     /// <summary>How far a vehicle's solid colliders reach behind its origin.</summary>
     private static float RearReach(SceneObject v) => Reach(v, -1f);
-
-    private static float FrontReach(SceneObject v) => Reach(v, 1f);
 
     private static float Reach(SceneObject v, float side)
     {

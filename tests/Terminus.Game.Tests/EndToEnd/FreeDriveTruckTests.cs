@@ -25,6 +25,7 @@ public class FreeDriveTruckTests
         public SceneObject Truck => Scene.Find(ServiceVan.Name)!;
         public VehicleSwitch Switch => Scene.FindComponent<VehicleSwitch>()!;
         public KitVehicleController Kit => Truck.GetComponent<KitVehicleController>()!;
+        public CarAudio Engine => Truck.GetComponent<CarAudio>()!;
         public SmoothFollow1 Camera => Scene.FindComponent<SmoothFollow1>()!;
 
         public static Game Start(bool free, int seed = 7)
@@ -69,22 +70,28 @@ public class FreeDriveTruckTests
         var bus = g.Bus;
         Assert.True(g.Switch.Available);
         Assert.True(g.Truck.ActiveInHierarchy);
-        // Parked in the bus's lane, behind it and facing the same way.
+        // Parked in the bus's lane behind it, tail to tail.
         var offset = Vector3.Transform(g.Truck.Transform.Position - bus.Transform.Position, Quaternion.Conjugate(bus.Transform.Rotation));
         Assert.InRange(offset.Z, -25f, -10f);
         Assert.InRange(MathF.Abs(offset.X), 0f, 0.2f);
+        Assert.Equal(180f, MathF.Abs(Angles.DeltaAngle(bus.Transform.Yaw, g.Truck.Transform.Yaw)), 1f);
 
+        // Parked with its engine off, and deaf to the Return that confirms the bus's dialogs.
+        Assert.False(g.Engine.StartedSound);
+        var parked = g.Truck.Transform.Position;
+        g.Tap(Key.Enter);
+        Assert.True(Vector3.Distance(parked, g.Truck.Transform.Position) < 0.03f, $"{parked} -> {g.Truck.Transform.Position}");
         g.Tap(Key.V);
         Assert.True(g.Switch.DrivingKit);
+        Assert.True(g.Engine.StartedSound);
         Assert.Equal(g.Truck, g.Camera.target!.Object.Parent!.Parent);
 
         var busAt = bus.Transform.Position;
         var from = g.Truck.Transform.Position;
-        g.Hold(2f, Key.W);
+        g.Hold(3f, Key.W);
         float ahead = Vector3.Dot(g.Truck.Transform.Position - from, g.Truck.Transform.Forward);
-        // The bus is parked 9 m ahead: far enough to pull out round it, and this stops short of it.
-        Assert.True(ahead > 2.5f, $"the truck made {ahead:F1} m");
-        Assert.True(g.Kit.Speed > 2.5f, $"speed {g.Kit.Speed:F1}");
+        Assert.True(ahead > 6f, $"the truck made {ahead:F1} m");
+        Assert.True(g.Kit.Speed > 4f, $"speed {g.Kit.Speed:F1}");
         Assert.True(Vector3.Distance(bus.Transform.Position, busAt) < 0.2f, "the bus stays where it was left");
 
         // The backward pedal brakes it to a stand, then backs it up.
@@ -97,19 +104,19 @@ public class FreeDriveTruckTests
         g.Hold(1f, Key.Space);
 
         float yaw = g.Truck.Transform.Yaw;
-        g.Hold(2f, Key.W, Key.A);
-        Assert.True(Angles.DeltaAngle(yaw, g.Truck.Transform.Yaw) < -15f, "pulls out to the left");
+        g.Hold(2f, Key.W, Key.D);
+        Assert.True(Angles.DeltaAngle(yaw, g.Truck.Transform.Yaw) > 15f, "steers right");
         g.Hold(3f, Key.Space);
 
         // On its side in the road: Return stands it up where it lies.
-        g.Truck.Transform.Rotation = Angles.FromEuler(0f, g.Truck.Transform.Yaw, 90f);
+        g.Truck.Transform.SetPositionAndRotation(g.Truck.Transform.Position + new Vector3(0f, 1.5f, 0f), Angles.FromEuler(0f, g.Truck.Transform.Yaw, 90f));
         g.Rt.RunFor(1f);
         Assert.False(g.Upright);
         var lying = g.Truck.Transform.Position;
         g.Tap(Key.Enter);
         g.Rt.RunFor(1f);
         Assert.True(g.Upright, "upright after the reset");
-        Assert.True(Vector3.Distance(g.Truck.Transform.Position with { Y = 0 }, lying with { Y = 0 }) < 1.5f);
+        Assert.True(Vector3.Distance(g.Truck.Transform.Position with { Y = 0 }, lying with { Y = 0 }) < 1.5f, $"{lying} -> {g.Truck.Transform.Position} start {g.Kit.StartPosition}");
 
         // Off the road, the reset takes it back to where it was parked.
         g.Truck.Transform.Position = new Vector3(0f, 0.3f, 0f) + bus.Transform.Right * 400f;
@@ -120,6 +127,7 @@ public class FreeDriveTruckTests
 
         g.Tap(Key.V);
         Assert.False(g.Switch.DrivingKit);
+        Assert.False(g.Engine.StartedSound);
         Assert.Equal(bus, g.Camera.target!.Object.Parent!.Parent);
         var truckAt = g.Truck.Transform.Position;
         busAt = bus.Transform.Position;

@@ -71,7 +71,7 @@ public static class ServiceVan
     {
         var truck = scene.CreateObject(Name, parent);
         truck.SetActive(false);
-        truck.AddComponent(new RigidBody { Mass = Mass, CenterOfMass = CentreOfMass, LinearDamping = 0.0005f, AngularDamping = 0.004f });
+        truck.AddComponent(new RigidBody { Mass = Mass, CenterOfMass = CentreOfMass, LinearDamping = 0.0003f, AngularDamping = 0.004f });
 
         var cab = truck.CreateChild("CabHull");
         cab.Transform.LocalPosition = new Vector3(0f, (BodyBottom + CabTop) / 2f, (CabRearZ + Length / 2f) / 2f);
@@ -109,6 +109,16 @@ public static class ServiceVan
         // The input before the controller: the controller drives with the values handed over in the same step.
         truck.AddComponent<VehicleStandardInput>();
         truck.AddComponent(new KitVehicleController { wheels = wheels, wheelMeshes = meshes });
+        var sounds = Sounds.For(scene.Runtime);
+        truck.AddComponent(new CarAudio
+        {
+            lowAccelClip = sounds.LowAccel,
+            lowDecelClip = sounds.LowDecel,
+            highAccelClip = sounds.HighAccel,
+            highDecelClip = sounds.HighDecel,
+            // A smaller engine than a bus's: a little higher and never as deep.
+            pitchMultiplier = 1.15f,
+        });
 
         CameraPoints(truck);
         Dress(truck.CreateChild("Body"));
@@ -157,11 +167,12 @@ public static class ServiceVan
         Part(body, "Cab", PrimitiveShape.Box, new Vector3(0f, (BodyBottom + 0.15f + CabTop) / 2f, cabMid), new Vector3(Width, CabTop - BodyBottom - 0.15f, cabL), Paint);
         Part(body, "CabBand", PrimitiveShape.Box, new Vector3(0f, 0.98f, cabMid), new Vector3(Width + 0.02f, 0.16f, cabL + 0.02f), White);
         Part(body, "Grille", PrimitiveShape.Box, new Vector3(0f, 0.95f, halfL + 0.01f), new Vector3(1.1f, 0.34f, 0.03f), Chassis);
-        Part(body, "Windscreen", PrimitiveShape.Box, new Vector3(0f, 1.78f, halfL + 0.005f), new Vector3(Width - 0.16f, 0.82f, 0.02f), Glass);
+        // Glass is one-sided, facing out, so from the driver's seat the road shows through it.
+        Part(body, "Windscreen", PrimitiveShape.Plane, new Vector3(0f, 1.78f, halfL + 0.012f), new Vector3(Width - 0.16f, 1f, 0.82f), Glass, Angles.FromEuler(90f, 0f, 0f));
         for (int s = -1; s <= 1; s += 2)
         {
-            Part(body, "SideWindow", PrimitiveShape.Box, new Vector3(s * (halfW + 0.005f), 1.8f, cabMid + 0.3f), new Vector3(0.02f, 0.7f, 0.95f), Glass);
-            Part(body, "Door", PrimitiveShape.Box, new Vector3(s * (halfW + 0.008f), 1.15f, cabMid + 0.3f), new Vector3(0.012f, 0.5f, 0.95f), White);
+            Part(body, "SideWindow", PrimitiveShape.Plane, new Vector3(s * (halfW + 0.012f), 1.8f, cabMid + 0.3f), new Vector3(0.7f, 1f, 0.95f), Glass, Angles.FromEuler(0f, 0f, -s * 90f));
+            Part(body, "Door", PrimitiveShape.Plane, new Vector3(s * (halfW + 0.012f), 1.15f, cabMid + 0.3f), new Vector3(0.5f, 1f, 0.95f), White, Angles.FromEuler(0f, 0f, -s * 90f));
             Part(body, "MirrorArm", PrimitiveShape.Box, new Vector3(s * (halfW + 0.12f), 1.75f, halfL - 0.15f), new Vector3(0.24f, 0.04f, 0.04f), Chassis);
             Part(body, "Mirror", PrimitiveShape.Box, new Vector3(s * (halfW + 0.24f), 1.6f, halfL - 0.15f), new Vector3(0.08f, 0.36f, 0.16f), Chassis);
             Part(body, "HeadLamp", PrimitiveShape.Box, new Vector3(s * (halfW - 0.26f), 0.98f, halfL + 0.012f), new Vector3(0.32f, 0.2f, 0.03f), LampGlass);
