@@ -4,6 +4,7 @@ using Terminus.Engine.Input;
 using Terminus.Engine.Physics;
 using Terminus.Engine.Platform;
 using Terminus.Engine.Storage;
+using Terminus.Engine.UI;
 using Terminus.Game.camera;
 using Terminus.Game.content.vehicles;
 using Terminus.Game.driving;
@@ -28,7 +29,7 @@ public class FreeDriveTruckTests
         public CarAudio Engine => Truck.GetComponent<CarAudio>()!;
         public SmoothFollow1 Camera => Scene.FindComponent<SmoothFollow1>()!;
 
-        public static Game Start(bool free, int seed = 7)
+        public static Game Start(bool free, int seed = 7, RuntimePlatform platform = RuntimePlatform.Desktop)
         {
             ClassLevelState.ResetAll();
             var g = new Game();
@@ -38,6 +39,7 @@ public class FreeDriveTruckTests
                 Log = new Log(),
                 Store = new MemoryProgressStore(),
                 Input = g.Keys,
+                DevicePlatform = platform,
                 Ads = new AdHostOptions { Mode = AdMode.Off, AdvanceWithFrames = false },
             });
             GameStart.Begin(g.Rt, free ? new StartRequest { Free = true, View = "chase" } : new StartRequest { Level = 1, View = "chase" });
@@ -58,6 +60,18 @@ public class FreeDriveTruckTests
             Keys.Hold(keys);
             Rt.RunFor(seconds);
             Keys.Release(keys);
+        }
+
+        public SceneObject Button(string name) => Scene.AllObjects().First(o => o.Name == name && o.GetComponent<Button>() is not null);
+
+        /// <summary>Puts a finger on an on-screen button, holds it for the frames given, and lifts it.</summary>
+        public void Touch(string button, int frames = 2)
+        {
+            Keys.PointerPosition = Button(button).GetComponent<RectTransform>()!.ScreenRect.Center;
+            Keys.SetPointer(PointerButton.Left, true);
+            Rt.RunFrames(frames);
+            Keys.SetPointer(PointerButton.Left, false);
+            Rt.RunFrames(2);
         }
 
         public bool Upright => Vector3.Dot(Truck.Transform.Up, Vector3.UnitY) > 0.99f;
@@ -136,12 +150,41 @@ public class FreeDriveTruckTests
         Assert.True(Vector3.Distance(g.Truck.Transform.Position, truckAt) < 0.2f, "the truck stays on its handbrake");
     }
 
+    /// <summary>On a phone with button steering, the on-screen pedals, arrows and RESET work the truck.</summary>
+    [Fact]
+    public void On_a_phone_the_on_screen_buttons_drive_the_truck()
+    {
+        var g = Game.Start(free: true, platform: RuntimePlatform.Android);
+        Assert.False(Constants.tiltcontrol);
+        Assert.True(g.Button("vehicleswitch").ActiveInHierarchy);
+        Assert.False(g.Button("vehiclereset").ActiveInHierarchy);
+        g.Touch("vehicleswitch");
+        Assert.True(g.Switch.DrivingKit);
+        Assert.True(g.Button("vehiclereset").ActiveInHierarchy);
+
+        var from = g.Truck.Transform.Position;
+        float yaw = g.Truck.Transform.Yaw;
+        g.Touch("race", frames: 90);
+        Assert.True(Vector3.Dot(g.Truck.Transform.Position - from, g.Truck.Transform.Forward) > 1.5f);
+        g.Touch("right", frames: 60);
+        Assert.True(Angles.DeltaAngle(yaw, g.Truck.Transform.Yaw) > 3f, "the arrow steers it");
+        g.Touch("brake", frames: 120);
+        Assert.Equal(0f, g.Kit.Speed, 0.1f);
+
+        g.Truck.Transform.SetPositionAndRotation(g.Truck.Transform.Position + new Vector3(0f, 1.5f, 0f), Angles.FromEuler(0f, g.Truck.Transform.Yaw, 90f));
+        g.Rt.RunFor(1f);
+        g.Touch("vehiclereset");
+        g.Rt.RunFor(1f);
+        Assert.True(g.Upright);
+    }
+
     [Fact]
     public void A_career_level_has_no_truck()
     {
         var g = Game.Start(free: false);
         Assert.False(g.Switch.Available);
         Assert.False(g.Truck.ActiveSelf);
+        Assert.False(g.Button("vehicleswitch").ActiveInHierarchy);
         var busAt = g.Bus.Transform.Position;
         g.Tap(Key.V);
         Assert.False(g.Switch.DrivingKit);
