@@ -41,6 +41,18 @@ public sealed class CameraController : Behaviour
         rotatecam = true;
     }
 
+    /// <summary>Back to the follow camera on point 0, a view through a point's own camera switched off.</summary>
+    public void ChaseView()
+    {
+        for (int i = 1; i < (campositions?.ChildCount ?? 0); i++)
+        {
+            var p = campositions!.GetChild(i)!;
+            if (i == 1 || HasOwnCamera(p)) p.SetActive(false);
+        }
+        camnum = 0;
+        maincam?.SetActive(true);
+    }
+
     public void CamBtnClick()
     {
         if (campositions is null) return;

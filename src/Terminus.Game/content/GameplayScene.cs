@@ -6,6 +6,7 @@ using Terminus.Game.camera;
 using Terminus.Game.content.buses;
 using Terminus.Game.content.hud;
 using Terminus.Game.content.town;
+using Terminus.Game.content.vehicles;
 using Terminus.Game.driving;
 using Terminus.Game.level;
 using Terminus.Game.services;
@@ -108,6 +109,7 @@ public static class GameplayScene
             detector.HeadLights = bus.FindChild("HeadLight");
         }
         managerObj.AddComponent(new VehicleManager { campos = rig, controls = panel, buspos = town.BusPos });
+        ServiceVan.Add(s, map, managerObj.GetComponent<VehicleManager>()!, rig);
 
         var guide = s.CreateObject("Guide");
         guide.AddComponent(new SpotGuide
