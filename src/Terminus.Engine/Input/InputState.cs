@@ -11,6 +11,7 @@ public enum Key
     Space, Escape, Enter, Tab, Backspace,
     F1, F11, F12,
     Digit1, Digit2, Digit3, Digit4, Digit5,
+    V, LeftControl, RightControl,
 }
 
 public enum PointerButton

@@ -48,6 +48,9 @@ public sealed class RaylibInputDevice : IInputDevice, IKeyTaps, IAnyKey
         [Key.Digit3] = KeyboardKey.Three,
         [Key.Digit4] = KeyboardKey.Four,
         [Key.Digit5] = KeyboardKey.Five,
+        [Key.V] = KeyboardKey.V,
+        [Key.LeftControl] = KeyboardKey.LeftControl,
+        [Key.RightControl] = KeyboardKey.RightControl,
     };
 
     private static readonly Dictionary<EngineButton, RayButton> Buttons = new()

@@ -135,6 +135,7 @@ public sealed class GameplayHud
         dash.AddComponent(new DashReadout { speed = speed, panel = panel });
 
         var cam = Ui.Button(controls, "camera", "CAM", Anchor.TopRight, new Vector2(86, 58), new Vector2(-130, 18), Ui.Panel, "C", 20);
+        VehicleSwitchHud.Build(controls, shortcuts);
 
         var pauseBtn = Ui.Button(canvasObj, "pause", "II", Anchor.TopRight, new Vector2(96, 58), new Vector2(-22, 18), Ui.Panel, "Esc", 28);
         AutopilotToggle.Build(canvasObj, controls, shortcuts);
