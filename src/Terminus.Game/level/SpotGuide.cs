@@ -76,6 +76,8 @@ public sealed class SpotGuide : Behaviour
 
     protected override void OnStart()
     {
+        // Looked up once here: a search of the whole town mid-drive leaves a lot of garbage.
+        cams = Object.Scene.FindComponent<camera.CameraController>();
         if (map is not null) planner = new RoutePlanner(map);
         if (minimap is null || map is null) return;
         roads = minimap.AddStroke(StrokeKind.Segments, new Rgba(0.44f, 0.48f, 0.55f), 2f * TownGrid.HalfRoad);
