@@ -73,7 +73,7 @@ public class HudLayoutTests
         var rt = Start(career: true, platform);
         var ui = UISystem.For(rt);
         var canvas = Find(rt, "Canvas").GetComponent<Canvas>()!;
-        string[] dialogs = ["objective", "controlmode", "pausedialog", "levelcomplete", "levelfail", "timeup", "rateus"];
+        string[] dialogs = ["objective", "controlmode", "pausedialog", "levelcomplete", "levelfail", "timeup", "rateus", "helpoverlay"];
         foreach (var name in dialogs)
         {
             foreach (var other in dialogs) Find(rt, other).SetActive(other == name);
