@@ -145,41 +145,64 @@ public sealed record PlayerSettings
     {
         var table = new Dictionary<GameAction, ActionKeys>(Controls.Defaults);
         if (controls.ValueKind != JsonValueKind.Object) return table;
-        var taken = new HashSet<Key>();
-        var takenPads = new HashSet<GamepadButton>();
+        var fromFile = new List<GameAction>();
         foreach (var a in Controls.All)
         {
             if (!controls.TryGetProperty(JsonName(a), out var e)) continue;
-            var keys = new List<Key>();
-            GamepadButton? pad = null;
-            bool ok = e.ValueKind == JsonValueKind.Object && e.TryGetProperty("keys", out var ks) && ks.ValueKind == JsonValueKind.Array
-                && ks.GetArrayLength() <= ActionKeys.MaxKeys;
-            if (ok)
+            if (ReadKeys(e) is { } keys)
             {
-                foreach (var k in e.GetProperty("keys").EnumerateArray())
-                {
-                    if (k.ValueKind != JsonValueKind.String || !Enum.TryParse<Key>(k.GetString(), out var key) || key == Key.None
-                        || !Enum.IsDefined(key) || keys.Contains(key)) ok = false;
-                    else keys.Add(key);
-                }
-                if (e.TryGetProperty("pad", out var p) && p.ValueKind != JsonValueKind.Null)
-                {
-                    if (p.ValueKind == JsonValueKind.String && Enum.TryParse<GamepadButton>(p.GetString(), out var b) && Enum.IsDefined(b)) pad = b;
-                    else ok = false;
-                }
+                table[a] = keys;
+                fromFile.Add(a);
             }
-            // A key that two actions claim would work both at once: the later claim keeps its defaults.
-            if (ok && (keys.Any(taken.Contains) || (pad is { } q && takenPads.Contains(q)))) ok = false;
-            if (!ok)
+            else
             {
                 ignored.Add("controls." + JsonName(a));
-                continue;
             }
-            table[a] = new ActionKeys(keys, pad);
-            foreach (var k in keys) taken.Add(k);
-            if (pad is { } t) takenPads.Add(t);
+        }
+        // A key that two actions claim would work both at once: the later claim from the file goes back to its
+        // defaults, which may free or take another key, so look again until no key is claimed twice.
+        while (Clash(table, fromFile) is { } loser)
+        {
+            table[loser] = Controls.Defaults[loser];
+            fromFile.Remove(loser);
+            ignored.Add("controls." + JsonName(loser));
         }
         return table;
+    }
+
+    private static ActionKeys? ReadKeys(JsonElement e)
+    {
+        if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("keys", out var ks) || ks.ValueKind != JsonValueKind.Array
+            || ks.GetArrayLength() > ActionKeys.MaxKeys) return null;
+        var keys = new List<Key>();
+        foreach (var k in ks.EnumerateArray())
+        {
+            if (k.ValueKind != JsonValueKind.String || !Enum.TryParse<Key>(k.GetString(), out var key) || key == Key.None
+                || !Enum.IsDefined(key) || keys.Contains(key) || (Controls.Reserved.Contains(key) && key != Key.Escape)) return null;
+            keys.Add(key);
+        }
+        GamepadButton? pad = null;
+        if (e.TryGetProperty("pad", out var p) && p.ValueKind != JsonValueKind.Null)
+        {
+            if (p.ValueKind != JsonValueKind.String || !Enum.TryParse<GamepadButton>(p.GetString(), out var b) || !Enum.IsDefined(b)) return null;
+            pad = b;
+        }
+        return new ActionKeys(keys, pad);
+    }
+
+    /// <summary>The last action read from the file that shares a key or pad button with another, if any.</summary>
+    private static GameAction? Clash(Dictionary<GameAction, ActionKeys> table, List<GameAction> fromFile)
+    {
+        for (int i = fromFile.Count - 1; i >= 0; i--)
+        {
+            var mine = table[fromFile[i]];
+            foreach (var (other, theirs) in table)
+            {
+                if (other == fromFile[i]) continue;
+                if (mine.Keys.Any(theirs.Keys.Contains) || (mine.Pad is { } p && theirs.Pad == p)) return fromFile[i];
+            }
+        }
+        return null;
     }
 
     private static float Number(JsonElement parent, string name, float fallback, float min, float max, List<string> ignored)

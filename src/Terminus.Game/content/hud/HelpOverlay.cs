@@ -48,6 +48,8 @@ public sealed class HelpOverlay : Behaviour
         var (dialog, card, body) = Ui.Dialog(canvas, "helpoverlay", "How to play", "", size);
         h.Dialog = dialog;
         h.card = card;
+        // A list to read over a busy picture: nearly opaque.
+        card.GetComponent<Image>()!.Color = new Rgba(0.07f, 0.09f, 0.13f, 0.97f);
         body.Size = 20;
         body.Object.GetComponent<RectTransform>()!.Place(Anchor.Top, new Vector2(size.X - 80, 84), new Vector2(0, 84));
         h.goal = body;
