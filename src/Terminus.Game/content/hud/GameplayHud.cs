@@ -222,7 +222,7 @@ public sealed class GameplayHud
         Bind(later, [Key.Backspace], [GamepadButton.East], click: _ => panel.OnLater());
 
         var settingsPanel = SettingsPanel.Build(canvasObj, sound: null);
-        Bind(pauseSettings, [Key.O], [], click: _ => settingsPanel.Open());
+        Bind(pauseSettings, [Key.O], [GamepadButton.North], click: _ => settingsPanel.Open());
         HelpOverlay.Build(canvasObj, helpBtn.Object, HelpOverlay.LevelGoal).OnFirstCareerLevel = true;
 
         canvasObj.AddComponent(new DriveStatus

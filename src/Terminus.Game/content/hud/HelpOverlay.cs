@@ -134,7 +134,8 @@ public sealed class HelpOverlay : Behaviour
         if (IsOpen)
         {
             // Only while the card is on top: a dialog opened over it keeps Esc for itself.
-            if ((pressed || input.WasPressed(Key.Escape) || input.WasPressed(GamepadButton.East)) && modal?.Object == Dialog) Close();
+            if ((pressed || input.WasPressed(Key.Escape) || input.WasPressed(Key.Enter) || input.WasPressed(GamepadButton.East) || input.WasPressed(GamepadButton.South))
+                && modal?.Object == Dialog) Close();
         }
         else if (pressed && !HeldOpenElsewhere(modal))
         {

@@ -54,7 +54,11 @@ public static class MenuKit
     }
 
     /// <summary>The focus ring goes last so it draws over everything, dialogs included.</summary>
-    public static void End(Screen screen) => screen.Focus.Ring = Ring(screen.Canvas);
+    public static void End(Screen screen)
+    {
+        MenuHelp.AddTo(screen);
+        screen.Focus.Ring = Ring(screen.Canvas);
+    }
 
     /// <summary>A yellow frame that a <see cref="MenuFocus"/> places round its focused button; make it the parent's last child.</summary>
     public static RectTransform Ring(SceneObject parent)
