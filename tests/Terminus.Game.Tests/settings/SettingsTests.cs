@@ -210,7 +210,7 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(GraphicsOptions.Low with { FrameCap = 30, Vsync = false }, rt.Graphics);
         rt.RunFrames(1);
         Assert.Equal("Low", Find(rt, "quality-value").FindChild("text")!.GetComponent<Text>()!.Content);
-        Assert.Equal("OFF", Find(rt, "shadows-toggle").FindChild("caption")!.GetComponent<Text>()!.Content);
+        Assert.Equal("OFF", Find(rt, "shadows-value").FindChild("text")!.GetComponent<Text>()!.Content);
     }
 
     [Fact]

@@ -20,7 +20,8 @@ public sealed class SettingsPanel : Behaviour
 {
     public static readonly string[] TabNames = ["SOUND", "PICTURE", "CONTROLS", "STEERING"];
 
-    private const float ColumnWidth = 492f, SecondColumn = 516f, RowHeight = 52f;
+    // Sized for the narrowest screens players use (5:4), where the canvas is about 1070 units wide.
+    private const float CardWidth = 1040f, Margin = 28f, ColumnWidth = 482f, SecondColumn = 500f, RowHeight = 52f;
 
     private readonly List<Action<PlayerSettings>> refreshers = new();
     private readonly List<(Button tab, SceneObject page, FocusEntry entry)> tabs = new();
@@ -56,14 +57,14 @@ public sealed class SettingsPanel : Behaviour
         var focus = root.AddComponent<MenuFocus>();
         var p = root.AddComponent<SettingsPanel>();
         p.focus = focus;
-        var size = new Vector2(1080, 600);
+        var size = new Vector2(CardWidth, 570);
         // Clear of the banner strip that the ads keep at the top.
-        var card = MenuKit.Panel(root, "panel", Anchor.Center, size, new Vector2(0, 25), 22);
+        var card = MenuKit.Panel(root, "panel", Anchor.Center, size, new Vector2(0, 20), 22);
         card.GetComponent<Image>()!.Color = new Rgba(0.06f, 0.08f, 0.12f, 0.98f);
         var stripe = Ui.Element(card, "stripe", Anchor.Top, new Vector2(size.X - 2, 6), Vector2.Zero);
         Ui.Box(stripe, Ui.Accent, 3).RaycastTarget = false;
-        Ui.Label(card, "title", "SETTINGS", 34, Anchor.TopLeft, new Vector2(300, 44), new Vector2(36, 22), TextAlign.Left, bold: true, color: Ui.Accent);
-        Ui.Label(card, "note", "Changes apply at once and are kept.", 17, Anchor.TopRight, new Vector2(420, 44), new Vector2(-36, 22),
+        Ui.Label(card, "title", "SETTINGS", 34, Anchor.TopLeft, new Vector2(300, 44), new Vector2(Margin, 22), TextAlign.Left, bold: true, color: Ui.Accent);
+        Ui.Label(card, "note", "Changes apply at once and are kept.", 17, Anchor.TopRight, new Vector2(420, 44), new Vector2(-Margin, 22),
             TextAlign.Right, color: Ui.Muted, shadow: false);
 
         void Click(SceneObject _) => (sound ?? root.Scene.FindComponent<SoundManager>())?.ButtonClickSound();
@@ -72,14 +73,14 @@ public sealed class SettingsPanel : Behaviour
         {
             int index = i;
             var b = Ui.Button(card, "tab-" + TabNames[i].ToLowerInvariant(), TabNames[i], Anchor.TopLeft, new Vector2(186, 46),
-                new Vector2(36 + i * 198, 80), Ui.PanelLight, textSize: 20);
+                new Vector2(Margin + i * 198, 80), Ui.PanelLight, textSize: 20);
             var mark = Ui.Element(b.Object, "mark", Anchor.Bottom, new Vector2(150, 4), new Vector2(0, -5));
             Ui.Box(mark, Ui.Accent, 2).RaycastTarget = false;
-            var page = Ui.Element(card, "page-" + TabNames[i].ToLowerInvariant(), Anchor.TopLeft, new Vector2(ColumnWidth * 2 + 24, 380), new Vector2(36, 150));
+            var page = Ui.Element(card, "page-" + TabNames[i].ToLowerInvariant(), Anchor.TopLeft, new Vector2(SecondColumn + ColumnWidth, 380), new Vector2(Margin, 150));
             var e = focus.Add(b, o => { Click(o); p.ShowTab(index); });
             p.tabs.Add((b, page, e));
         }
-        var rule = Ui.Element(card, "rule", Anchor.TopLeft, new Vector2(size.X - 72, 1), new Vector2(36, 138));
+        var rule = Ui.Element(card, "rule", Anchor.TopLeft, new Vector2(size.X - 2 * Margin, 1), new Vector2(Margin, 138));
         Ui.Box(rule, MenuKit.CardEdge, 0).RaycastTarget = false;
 
         p.SoundPage(p.tabs[0].page, Click);
@@ -87,11 +88,11 @@ public sealed class SettingsPanel : Behaviour
         p.ControlsPage(p.tabs[2].page, Click);
         p.SteeringPage(p.tabs[3].page, Click);
 
-        p.status = Ui.Label(card, "status", "", 18, Anchor.BottomLeft, new Vector2(660, 52), new Vector2(36, -24), TextAlign.Left, color: Ui.Muted, shadow: false);
-        var (reset, _) = (Ui.Button(card, "defaults", "DEFAULTS", Anchor.BottomRight, new Vector2(170, 52), new Vector2(-206, -24), Ui.PanelLight, textSize: 20), 0);
+        p.status = Ui.Label(card, "status", "", 18, Anchor.BottomLeft, new Vector2(620, 52), new Vector2(Margin, -20), TextAlign.Left, color: Ui.Muted, shadow: false);
+        var (reset, _) = (Ui.Button(card, "defaults", "DEFAULTS", Anchor.BottomRight, new Vector2(170, 52), new Vector2(-198, -20), Ui.PanelLight, textSize: 20), 0);
         focus.Add(reset, o => { Click(o); GameSettings.Of(p.Runtime).ResetBindings(); p.Say("Every control is back on its first key.", Ui.Muted); });
         p.resetButton = reset.Object;
-        var done = Ui.Button(card, "done", "DONE", Anchor.BottomRight, new Vector2(160, 52), new Vector2(-30, -24), Ui.Go, textSize: 22);
+        var done = Ui.Button(card, "done", "DONE", Anchor.BottomRight, new Vector2(160, 52), new Vector2(-Margin, -20), Ui.Go, textSize: 22);
         focus.Add(done, o => { Click(o); p.Close(); }, cancels: true);
         focus.Ring = MenuKit.Ring(root);
         root.SetActive(false);
@@ -281,6 +282,8 @@ public sealed class SettingsPanel : Behaviour
             s => s with { Steering = s.Steering with { InvertTilt = !s.Steering.InvertTilt } }, click);
     }
 
+    private const float CellsAt = 186f, CellWidth = 88f, CellPitch = 94f, PadWidth = 108f;
+
     private void ControlsPage(SceneObject page, Action<SceneObject> click)
     {
         var actions = Controls.All;
@@ -289,23 +292,23 @@ public sealed class SettingsPanel : Behaviour
         {
             float x = col * SecondColumn;
             Ui.Label(page, "head-action", "ACTION", 14, Anchor.TopLeft, new Vector2(180, 20), new Vector2(x, 0), TextAlign.Left, bold: true, color: Ui.Muted, shadow: false);
-            Ui.Label(page, "head-key", "KEY", 14, Anchor.TopLeft, new Vector2(92, 20), new Vector2(x + 196, 0), bold: true, color: Ui.Muted, shadow: false);
-            Ui.Label(page, "head-alt", "OR", 14, Anchor.TopLeft, new Vector2(92, 20), new Vector2(x + 294, 0), bold: true, color: Ui.Muted, shadow: false);
-            Ui.Label(page, "head-pad", "PAD", 14, Anchor.TopLeft, new Vector2(100, 20), new Vector2(x + 392, 0), bold: true, color: Ui.Muted, shadow: false);
+            Ui.Label(page, "head-key", "KEY", 14, Anchor.TopLeft, new Vector2(CellWidth, 20), new Vector2(x + CellsAt, 0), bold: true, color: Ui.Muted, shadow: false);
+            Ui.Label(page, "head-alt", "OR", 14, Anchor.TopLeft, new Vector2(CellWidth, 20), new Vector2(x + CellsAt + CellPitch, 0), bold: true, color: Ui.Muted, shadow: false);
+            Ui.Label(page, "head-pad", "PAD", 14, Anchor.TopLeft, new Vector2(PadWidth, 20), new Vector2(x + CellsAt + 2 * CellPitch, 0), bold: true, color: Ui.Muted, shadow: false);
         }
         for (int i = 0; i < actions.Count; i++)
         {
             var a = actions[i];
-            float x = i / perColumn * SecondColumn, y = 26 + i % perColumn * 47f;
+            float x = i / perColumn * SecondColumn, y = 26 + i % perColumn * 45f;
             string id = a.ToString().ToLowerInvariant();
-            Ui.Label(page, "name-" + id, Controls.Name(a), 19, Anchor.TopLeft, new Vector2(190, 42), new Vector2(x, y), TextAlign.Left, color: Rgba.White, shadow: false);
+            Ui.Label(page, "name-" + id, Controls.Name(a), 19, Anchor.TopLeft, new Vector2(CellsAt - 6, 40), new Vector2(x, y), TextAlign.Left, color: Rgba.White, shadow: false);
             // The phone's tilt is emulated from keys only.
             int slots = a is GameAction.TiltLeft or GameAction.TiltRight ? ActionKeys.MaxKeys : ActionKeys.MaxKeys + 1;
             for (int slot = 0; slot < slots; slot++)
             {
                 int sl = slot;
-                float w = slot == ActionKeys.MaxKeys ? 100 : 92;
-                var cell = Ui.Button(page, $"bind-{id}-{slot}", "", Anchor.TopLeft, new Vector2(w, 42), new Vector2(x + 196 + slot * 98, y), Ui.PanelLight, textSize: 18);
+                float w = slot == ActionKeys.MaxKeys ? PadWidth : CellWidth;
+                var cell = Ui.Button(page, $"bind-{id}-{slot}", "", Anchor.TopLeft, new Vector2(w, 40), new Vector2(x + CellsAt + slot * CellPitch, y), Ui.PanelLight, textSize: 18);
                 focus.Add(cell, o => { click(o); Arm(a, sl, cell); });
                 var caption = cell.Object.FindChild("caption")!.GetComponent<Text>()!;
                 var img = cell.Object.GetComponent<Image>()!;
@@ -331,21 +334,21 @@ public sealed class SettingsPanel : Behaviour
     private void RowLabel(SceneObject page, int col, int row, string label, string? note)
     {
         var at = Cell(col, row);
-        Ui.Label(page, "label", label, 22, Anchor.TopLeft, new Vector2(220, 46), at, TextAlign.Left, color: Rgba.White, shadow: false);
+        Ui.Label(page, "label", label, 22, Anchor.TopLeft, new Vector2(216, 46), at, TextAlign.Left, color: Rgba.White, shadow: false);
         if (note is not null)
             Ui.Label(page, "note", note, 17, Anchor.TopLeft, new Vector2(ColumnWidth - 10, 46), at + new Vector2(SecondColumn, 0), TextAlign.Left,
                 color: Ui.Muted, shadow: false);
     }
 
-    private void Stepper(SceneObject page, int col, int row, string label, string? note, Func<PlayerSettings, string> show,
+    private SceneObject Stepper(SceneObject page, int col, int row, string label, string? note, Func<PlayerSettings, string> show,
         Func<int, Func<PlayerSettings, PlayerSettings>> step, Action<SceneObject> click, Func<PlayerSettings, float>? bar = null)
     {
         RowLabel(page, col, row, label, note);
         var at = Cell(col, row);
         string id = label.ToLowerInvariant().Replace(' ', '-');
-        var less = Ui.Button(page, id + "-less", "", Anchor.TopLeft, new Vector2(50, 46), at + new Vector2(230, 0), Ui.PanelLight);
+        var less = Ui.Button(page, id + "-less", "", Anchor.TopLeft, new Vector2(50, 46), at + new Vector2(222, 0), Ui.PanelLight);
         Ui.Icon(less, Ui.Chevron(page.Scene.Runtime, right: false), 30);
-        var box = Ui.Element(page, id + "-value", Anchor.TopLeft, new Vector2(148, 46), at + new Vector2(286, 0));
+        var box = Ui.Element(page, id + "-value", Anchor.TopLeft, new Vector2(148, 46), at + new Vector2(278, 0));
         Ui.Box(box, MenuKit.Ghost, 10).RaycastTarget = false;
         Image? fill = null;
         if (bar is not null)
@@ -356,7 +359,7 @@ public sealed class SettingsPanel : Behaviour
             fill.RaycastTarget = false;
         }
         var value = Ui.Label(box, "text", "", 22, Anchor.Center, new Vector2(140, 40), bold: true, shadow: false);
-        var more = Ui.Button(page, id + "-more", "", Anchor.TopLeft, new Vector2(50, 46), at + new Vector2(440, 0), Ui.PanelLight);
+        var more = Ui.Button(page, id + "-more", "", Anchor.TopLeft, new Vector2(50, 46), at + new Vector2(432, 0), Ui.PanelLight);
         Ui.Icon(more, Ui.Chevron(page.Scene.Runtime, right: true), 30);
         focus.Add(less, o => { click(o); GameSettings.Of(Runtime).Change(step(-1)); });
         focus.Add(more, o => { click(o); GameSettings.Of(Runtime).Change(step(1)); });
@@ -365,24 +368,21 @@ public sealed class SettingsPanel : Behaviour
             value.Content = show(s);
             if (fill is not null) fill.FillAmount = bar!(s);
         });
+        return box;
     }
 
+    /// <summary>
+    /// An on/off row laid out like a stepper, so the arrows and the d-pad go straight down a page: either arrow, or
+    /// a click on the value, flips it.
+    /// </summary>
     private void Toggle(SceneObject page, int col, int row, string label, string? note, Func<PlayerSettings, bool> get,
         Func<PlayerSettings, PlayerSettings> flip, Action<SceneObject> click)
     {
-        RowLabel(page, col, row, label, note);
-        var at = Cell(col, row);
-        string id = label.ToLowerInvariant().Replace(' ', '-');
-        var b = Ui.Button(page, id + "-toggle", "", Anchor.TopLeft, new Vector2(260, 46), at + new Vector2(230, 0), Ui.PanelLight, textSize: 22);
-        var caption = b.Object.FindChild("caption")!.GetComponent<Text>()!;
-        var img = b.Object.GetComponent<Image>()!;
-        focus.Add(b, o => { click(o); GameSettings.Of(Runtime).Change(flip); });
-        refreshers.Add(s =>
-        {
-            bool on = get(s);
-            caption.Content = on ? "ON" : "OFF";
-            img.Color = on ? Ui.Go : Ui.PanelLight;
-        });
+        var box = Stepper(page, col, row, label, note, s => get(s) ? "ON" : "OFF", _ => flip, click);
+        var img = box.GetComponent<Image>()!;
+        img.RaycastTarget = true;
+        box.AddComponent<Button>().OnClick += o => { click(o); GameSettings.Of(Runtime).Change(flip); };
+        refreshers.Add(s => img.Color = get(s) ? Ui.Go : MenuKit.Ghost);
     }
 
     private static int Next(IReadOnlyList<int> choices, int current, int step)
