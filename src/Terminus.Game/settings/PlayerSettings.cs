@@ -107,7 +107,11 @@ public sealed record PlayerSettings
         var sound = root.TryGetProperty("sound", out var s) ? s : default;
         var graphics = root.TryGetProperty("graphics", out var g) ? g : default;
         var steering = root.TryGetProperty("steering", out var st) ? st : default;
-        var gd = GraphicsOptions.Default;
+        // A file that names only a preset gets the preset's switches; any switch given beside it wins.
+        var gd = graphics.ValueKind == JsonValueKind.Object && graphics.TryGetProperty("quality", out var q) && q.ValueKind == JsonValueKind.String
+            && GraphicsPresets.Names.Contains(q.GetString())
+            ? GraphicsPresets.Apply(q.GetString()!, GraphicsOptions.Default)
+            : GraphicsOptions.Default;
         var r = new PlayerSettings
         {
             Sound = new SoundSettings

@@ -106,6 +106,52 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(!on, Find(rt, "headlightoff").ActiveSelf);
     }
 
+    /// <summary>From the pause dialog: O opens the settings, Esc shuts them and leaves the game paused; Esc again resumes.</summary>
+    [Fact]
+    public void The_pause_dialog_opens_the_settings_and_Esc_steps_back_one_layer_at_a_time()
+    {
+        var keys = new ScriptedInputDevice();
+        var rt = Town(keys);
+        void Tap(Key k)
+        {
+            keys.Hold(k);
+            rt.RunFrames(2);
+            keys.ReleaseAll();
+            rt.RunFrames(2);
+        }
+        var pause = Find(rt, "pausedialog");
+        var panel = rt.Scenes.Current!.AllObjects().First(o => o.GetComponent<SettingsPanel>() is not null);
+        Tap(Key.Escape);
+        Assert.True(pause.ActiveSelf);
+        Tap(Key.O);
+        Assert.True(panel.ActiveSelf);
+        Tap(Key.Escape);
+        Assert.Equal((false, true, 0f), (panel.ActiveSelf, pause.ActiveSelf, rt.Clock.TimeScale));
+        Tap(Key.Escape);
+        Assert.Equal((false, 1f), (pause.ActiveSelf, rt.Clock.TimeScale));
+    }
+
+    /// <summary>F1 opens the help while driving and stops the clock; F1 again shuts it and the clock runs on.</summary>
+    [Fact]
+    public void The_help_key_shows_the_bindings_and_stops_the_clock_while_it_is_up()
+    {
+        var keys = new ScriptedInputDevice();
+        var rt = Town(keys);
+        Assert.Null(GameSettings.Of(rt).TryBindKey(GameAction.Horn, 0, Key.J));
+        var help = Find(rt, "helpoverlay");
+        keys.Hold(Key.F1);
+        rt.RunFrames(2);
+        keys.ReleaseAll();
+        rt.RunFrames(1);
+        Assert.Equal((true, 0f), (help.ActiveSelf, rt.Clock.TimeScale));
+        var lines = help.FindChild("card")!.Children.Where(c => c.Name == "keys").Select(c => c.GetComponent<Text>()!.Content).ToList();
+        Assert.Contains("J  /  X", lines);
+        Assert.Contains("W  /  \u2191  /  RB", lines);
+        keys.Hold(Key.F1);
+        rt.RunFrames(2);
+        Assert.Equal((false, 1f), (help.ActiveSelf, rt.Clock.TimeScale));
+    }
+
     [Theory]
     [InlineData(GameAction.SteerRight, Key.L, "L is already Headlights")]
     [InlineData(GameAction.Horn, Key.W, "W is already Throttle")]
@@ -231,6 +277,17 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(0.3f, again.Sound.Engine);
         Assert.False(again.Sound.Mute);
         Assert.Empty(logged.Lines(LogLevel.Warning));
+    }
+
+    [Theory]
+    [InlineData("{\"quality\":\"low\"}", false, 0.75f)]
+    [InlineData("{\"quality\":\"low\",\"shadows\":true}", true, 0.75f)]
+    [InlineData("{\"quality\":\"ultra\"}", true, 1f)]
+    public void A_file_naming_only_a_preset_gets_its_switches(string graphics, bool shadows, float scale)
+    {
+        System.IO.File.WriteAllText(Path.Combine(folder, SettingsFile.FileName), $"{{\"version\":1,\"settings\":{{\"graphics\":{graphics}}}}}");
+        var rt = GameRuntime.Create(new GameRuntimeOptions { Settings = File(), Ads = new AdHostOptions { Mode = AdMode.Off } });
+        Assert.Equal((shadows, scale), (rt.Graphics.Shadows, rt.Graphics.RenderScale));
     }
 
     [Fact]

@@ -163,7 +163,7 @@ public sealed class GameplayHud
 
         var (pause, pauseCard, _) = Ui.Dialog(canvasObj, "pausedialog", "Paused", "The clock is stopped.", new Vector2(560, 420));
         var resume = Ui.Button(pauseCard, "resume", "Resume", Anchor.Bottom, new Vector2(240, 60), new Vector2(0, -184), Ui.Go, "Esc");
-        var pauseSettings = Ui.Button(pauseCard, "settings", "Settings", Anchor.Bottom, new Vector2(240, 56), new Vector2(0, -112), Ui.Neutral, "O", 22);
+        var pauseSettings = Ui.Button(pauseCard, "opensettings", "Settings", Anchor.Bottom, new Vector2(240, 56), new Vector2(0, -112), Ui.Neutral, "O", 22);
         var pauseRestart = Ui.Button(pauseCard, "restart", "Restart", Anchor.Bottom, new Vector2(200, 56), new Vector2(-110, -36), Ui.Neutral, "R", 22);
         var pauseMenu = Ui.Button(pauseCard, "menu", "Main menu", Anchor.Bottom, new Vector2(200, 56), new Vector2(110, -36), Ui.PanelLight, "M", 22);
 

@@ -51,7 +51,7 @@ public sealed class SettingsPanel : Behaviour
     /// <summary>Lays the panel out on a canvas, hidden; <see cref="Open"/> shows it.</summary>
     public static SettingsPanel Build(SceneObject canvas, SoundManager? sound)
     {
-        var root = Ui.Fill(canvas, "settings");
+        var root = Ui.Fill(canvas, "settingspanel");
         Ui.Box(root, new Rgba(0.01f, 0.02f, 0.04f, 0.62f), 0);
         root.GetComponent<RectTransform>()!.Modal = true;
         var focus = root.AddComponent<MenuFocus>();
