@@ -72,8 +72,12 @@ public sealed class GameSettings
     {
         ArgumentNullException.ThrowIfNull(change);
         var before = Current;
-        Saved = change(Saved);
-        Current = change(Current);
+        var saved = change(Saved);
+        var current = change(Current);
+        // An arrow pressed at the end of its range changes nothing, and nothing is written.
+        if (saved == Saved && current == Current) return;
+        Saved = saved;
+        Current = current;
         if (file is not null) file.Save(Saved.Write);
         Version++;
         Apply(controls: !before.SameBindings(Current) || before.Steering != Current.Steering);

@@ -269,6 +269,9 @@ public sealed class SettingsTests : IDisposable
         Assert.Null(s.TryBindKey(GameAction.SteerRight, 0, Key.L));
         s.Change(p => p with { Graphics = p.Graphics with { Shadows = false }, Sound = p.Sound with { Engine = 0.3f } });
         Assert.True(s.Current.Sound.Mute);
+        int version = s.Version;
+        s.Change(p => p with { Sound = p.Sound with { Engine = 0.3f } });
+        Assert.Equal(version, s.Version);
 
         var again = GameSettings.Of(GameRuntime.Create(new GameRuntimeOptions { Settings = File(), Ads = new AdHostOptions { Mode = AdMode.Off } })).Current;
         Assert.Equal([Key.L, Key.Right], again.Keys(GameAction.SteerRight).Keys);

@@ -90,6 +90,8 @@ public sealed class HelpOverlay : Behaviour
         var settings = GameSettings.Of(Runtime);
         if (!OnFirstCareerLevel || !settings.OfferFirstHelp || settings.Current.HelpSeen) return;
         if (!Constants.ModeSelection || Runtime.Store.GetInt("levelno") != 1) return;
+        // A demo playing the level by itself is not the player's first level.
+        if (Object.Scene.FindComponent<driving.DemoMode>() is not null) return;
         // Over the route dialog, before the clock starts, so there is nothing to stop.
         Open(stopClock: false);
         settings.Change(p => p with { HelpSeen = true });

@@ -354,7 +354,7 @@ public sealed class SettingsPanel : Behaviour
         if (bar is not null)
         {
             var f = Ui.Fill(box, "bar", 0);
-            fill = Ui.Box(f, new Rgba(Ui.Accent.R, Ui.Accent.G, Ui.Accent.B, 0.28f), 10);
+            fill = Ui.Box(f, new Rgba(Ui.Neutral.R, Ui.Neutral.G, Ui.Neutral.B, 0.7f), 10);
             fill.FillMethod = FillMethod.Horizontal;
             fill.RaycastTarget = false;
         }
