@@ -231,74 +231,85 @@ internal static class PhysicsBench
         public void Step() => world.Step(Dt, multiThread: false);
     }
 
-    private sealed class TriggerBox(Vector3 size) : TransformedShape(new BoxShape(size.X, size.Y, size.Z), JVector.Zero);
+}
 
-    private sealed class NoTriggers : IBroadPhaseFilter
+/// <summary>A trigger's shape in a bare world: in the tree for ray casts and the broadphase, never in a pair.</summary>
+internal sealed class TriggerBox : TransformedShape
+{
+    public TriggerBox(Vector3 size) : base(new BoxShape(size.X, size.Y, size.Z), JVector.Zero)
     {
-        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) => proxyA is not TriggerBox && proxyB is not TriggerBox;
     }
 
-    /// <summary>Four rays per substep with a spring, a damper and a side grip: the least a bus needs.</summary>
-    private sealed class PlainWheels(World world, JBody bus)
+    public TriggerBox(RigidBodyShape inner, in JVector translation, in JMatrix rotation) : base(inner, translation, rotation)
     {
-        private static readonly BusSpec Spec = TestTrack.DefaultBus;
-        private static readonly float Reach = Spec.SuspensionDistance + Spec.WheelRadius;
-        private static readonly Vector3[] Points = HardPoints();
+    }
+}
 
-        private static Vector3[] HardPoints()
+internal sealed class NoTriggers : IBroadPhaseFilter
+{
+    public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) => proxyA is not TriggerBox && proxyB is not TriggerBox;
+}
+
+/// <summary>Four rays per substep with a spring, a damper and a side grip: the least a bus needs.</summary>
+internal sealed class PlainWheels(World world, JBody bus)
+{
+    private static readonly BusSpec Spec = TestTrack.DefaultBus;
+    private static readonly float Reach = Spec.SuspensionDistance + Spec.WheelRadius;
+    private static readonly Vector3[] Points = HardPoints();
+
+    private static Vector3[] HardPoints()
+    {
+        var (sagFront, sagRear) = BusFactory.StaticCompression(Spec);
+        var points = new Vector3[4];
+        for (int i = 0; i < 4; i++)
         {
-            var (sagFront, sagRear) = BusFactory.StaticCompression(Spec);
-            var points = new Vector3[4];
-            for (int i = 0; i < 4; i++)
-            {
-                bool front = i < 2;
-                var hard = new Vector3((i % 2 == 0 ? -1f : 1f) * Spec.Track / 2f, Reach - (front ? sagFront : sagRear), front ? Spec.FrontAxleZ : Spec.RearAxleZ);
-                points[i] = hard - Spec.CentreOfMass;
-            }
-            return points;
+            bool front = i < 2;
+            var hard = new Vector3((i % 2 == 0 ? -1f : 1f) * Spec.Track / 2f, Reach - (front ? sagFront : sagRear), front ? Spec.FrontAxleZ : Spec.RearAxleZ);
+            points[i] = hard - Spec.CentreOfMass;
         }
+        return points;
+    }
 
-        private readonly DynamicTree.RayCastFilterPre pre = p => p is RigidBodyShape s && s.RigidBody != bus && p is not TriggerBox;
-        private readonly DynamicTree.RayCastFilterPost post = r => r.Normal.LengthSquared() > 1e-12f;
-        private readonly Vector3[] impulse = new Vector3[4];
-        private readonly Vector3[] at = new Vector3[4];
-        private static readonly Quaternion Lock = Quaternion.CreateFromAxisAngle(Vector3.UnitY, Spec.MaximumSteerAngle * MathF.PI / 180f);
+    private readonly DynamicTree.RayCastFilterPre pre = p => p is RigidBodyShape s && s.RigidBody != bus && p is not TriggerBox;
+    private readonly DynamicTree.RayCastFilterPost post = r => r.Normal.LengthSquared() > 1e-12f;
+    private readonly Vector3[] impulse = new Vector3[4];
+    private readonly Vector3[] at = new Vector3[4];
+    private static readonly Quaternion Lock = Quaternion.CreateFromAxisAngle(Vector3.UnitY, Spec.MaximumSteerAngle * MathF.PI / 180f);
 
-        public bool Drive;
+    public bool Drive;
 
-        public void Apply(TimeStep step)
+    public void Apply(TimeStep step)
+    {
+        float dt = step.SubstepDt;
+        var q = bus.Orientation.N();
+        var p = bus.Position.N();
+        var v = bus.Velocity.N();
+        var w = bus.AngularVelocity.N();
+        var down = Vector3.Transform(-Vector3.UnitY, q);
+        var fwd = Vector3.Transform(Vector3.UnitZ, q);
+        for (int i = 0; i < 4; i++)
         {
-            float dt = step.SubstepDt;
-            var q = bus.Orientation.N();
-            var p = bus.Position.N();
-            var v = bus.Velocity.N();
-            var w = bus.AngularVelocity.N();
-            var down = Vector3.Transform(-Vector3.UnitY, q);
-            var fwd = Vector3.Transform(Vector3.UnitZ, q);
-            for (int i = 0; i < 4; i++)
-            {
-                var wq = i < 2 ? q * Lock : q;
-                var side = Vector3.Transform(Vector3.UnitX, wq);
-                impulse[i] = Vector3.Zero;
-                var hard = p + Vector3.Transform(Points[i], q);
-                if (!world.DynamicTree.RayCast(hard.J(), down.J(), Reach, pre, post, out _, out var n, out float lambda)) continue;
-                var cp = hard + down * lambda;
-                var vp = v + Vector3.Cross(w, cp - p);
-                float spring = i < 2 ? Spec.SpringFront : Spec.SpringRear, damper = i < 2 ? Spec.DamperFront : Spec.DamperRear;
-                float load = Math.Max(0f, spring * (Reach - lambda) + damper * Vector3.Dot(vp, down));
-                float grip = -Vector3.Dot(vp, side) * Spec.Mass * 0.25f / dt;
-                grip = Math.Clamp(grip, -load, load);
-                float drive = i >= 2 && Drive ? 4000f : 0f;
-                impulse[i] = (n.N() * load + side * grip + fwd * drive) * dt;
-                at[i] = cp;
-            }
-            for (int i = 0; i < 4; i++)
-            {
-                if (impulse[i] == Vector3.Zero) continue;
-                var j = impulse[i].J();
-                var pt = at[i].J();
-                bus.ApplyImpulse(in j, in pt, true);
-            }
+            var wq = i < 2 ? q * Lock : q;
+            var side = Vector3.Transform(Vector3.UnitX, wq);
+            impulse[i] = Vector3.Zero;
+            var hard = p + Vector3.Transform(Points[i], q);
+            if (!world.DynamicTree.RayCast(hard.J(), down.J(), Reach, pre, post, out _, out var n, out float lambda)) continue;
+            var cp = hard + down * lambda;
+            var vp = v + Vector3.Cross(w, cp - p);
+            float spring = i < 2 ? Spec.SpringFront : Spec.SpringRear, damper = i < 2 ? Spec.DamperFront : Spec.DamperRear;
+            float load = Math.Max(0f, spring * (Reach - lambda) + damper * Vector3.Dot(vp, down));
+            float grip = -Vector3.Dot(vp, side) * Spec.Mass * 0.25f / dt;
+            grip = Math.Clamp(grip, -load, load);
+            float drive = i >= 2 && Drive ? 4000f : 0f;
+            impulse[i] = (n.N() * load + side * grip + fwd * drive) * dt;
+            at[i] = cp;
+        }
+        for (int i = 0; i < 4; i++)
+        {
+            if (impulse[i] == Vector3.Zero) continue;
+            var j = impulse[i].J();
+            var pt = at[i].J();
+            bus.ApplyImpulse(in j, in pt, true);
         }
     }
 }

@@ -12,6 +12,7 @@ public static class Program
         ["physics"] = () => PhysicsBench.Run(5000),
         ["town"] = TownBench.Run,
         ["autopilot"] = AutopilotBench.Run,
+        ["physics-town"] = TownPhysicsBench.Run,
     };
 
     public static int Main(string[] args)

@@ -19,7 +19,7 @@ public sealed record StartRequest
     /// <summary>The bus to drive, as the showroom would pick it.</summary>
     public int? Vehicle { get; init; }
 
-    /// <summary>"chase" or "end": skip the opening dialogs with button steering and look from that camera.</summary>
+    /// <summary>"chase", "cab", "top" or "end": skip the opening dialogs with button steering and look from that camera.</summary>
     public string? View { get; init; }
 }
 
@@ -84,6 +84,10 @@ public sealed class SkipDialogs : Behaviour
         if (panel is null || bus is null) return;
         if (panel.ObjectiveDialoge is { ActiveSelf: true }) panel.objectiveok();
         panel.ButtonControl();
-        if (View == "end") scene.FindComponent<CameraController>()?.RotateCam(bus);
+        var cams = scene.FindComponent<CameraController>();
+        if (View == "end") cams?.RotateCam(bus);
+        // The camera button's own order: chase, driver's seat, from above.
+        int clicks = View switch { "cab" => 1, "top" => 2, _ => 0 };
+        for (int i = 0; i < clicks; i++) cams?.CamBtnClick();
     }
 }

@@ -79,8 +79,8 @@ public sealed record LaunchOptions
         var free = new Option<bool>("--free") { Description = "Start free drive in the town" };
         var track = new Option<bool>("--track") { Description = "Drive a bus on the test track (throttle, reverse, steer, handbrake) with a speed, gear and revs readout" };
         var vehicle = IntOption("--vehicle", "Drive bus I (0 city bus, 1 minibus, 2 school bus, 3 coach, 4 double-decker)", "I");
-        var view = new Option<string?>("--view") { Description = "With --level or --free: skip the opening dialogs and start from the chase camera or the end-of-level view", HelpName = "chase|end" };
-        view.AcceptOnlyFromAmong("chase", "end");
+        var view = new Option<string?>("--view") { Description = "With --level or --free: skip the opening dialogs and start from the chase camera, the driver's seat, the view from above or the end-of-level view", HelpName = "chase|cab|top|end" };
+        view.AcceptOnlyFromAmong("chase", "cab", "top", "end");
         var audioOut = new Option<string?>("--audio-out") { Description = "Also write the game's mixed sound to PATH as a WAV file (works without a sound card)", HelpName = "PATH" };
         var autopilot = new Option<bool>("--autopilot") { Description = "With --level: the bus drives itself; any driving key takes the wheel, Tab hands it back" };
         var demo = new Option<bool>("--demo") { Description = "Watch the bus play a career level by itself (level 1 unless --level); any key or click returns to the menu" };

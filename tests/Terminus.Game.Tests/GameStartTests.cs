@@ -47,7 +47,8 @@ public class GameStartTests
         Assert.False(Constants.tiltcontrol);
         Assert.Null(scene.Find(SkipDialogs.ObjectName));
         rt.RunFrames(2);
-        Assert.Equal(cameraDistance, scene.FindComponent<CameraController>()!.smooth!.distance);
+        // To a tenth: a start beside a bay may already have the camera starting to rise over it.
+        Assert.Equal(cameraDistance, scene.FindComponent<CameraController>()!.smooth!.distance, 1);
     }
 
     [Fact]

@@ -23,6 +23,12 @@ internal sealed class TriggerTracker(DynamicTree tree, PhysicsCallbacks callback
     // Padded by one vector so the last, partial load stays inside the array.
     private float[] movingMinX = new float[64 + Lanes], movingMinY = new float[64 + Lanes], movingMinZ = new float[64 + Lanes];
     private float[] movingMaxX = new float[64 + Lanes], movingMaxY = new float[64 + Lanes], movingMaxZ = new float[64 + Lanes];
+    // Each moving body's shapes are a run of the arrays above; its box is the union of theirs, so a static trigger
+    // far from a body rules out all its shapes with one comparison.
+    private int bodyCount;
+    private int[] bodyEnd = new int[16];
+    private float[] bodyMinX = new float[16 + Lanes], bodyMinY = new float[16 + Lanes], bodyMinZ = new float[16 + Lanes];
+    private float[] bodyMaxX = new float[16 + Lanes], bodyMaxY = new float[16 + Lanes], bodyMaxZ = new float[16 + Lanes];
     private HashSet<long> overlapNow = new();
     private HashSet<long> overlapBefore = new();
     private readonly Dictionary<long, PhysicsEvent> overlapPairs = new();
@@ -104,9 +110,12 @@ internal sealed class TriggerTracker(DynamicTree tree, PhysicsCallbacks callback
     private void GatherMoving(List<RigidBody> bodies)
     {
         movingCount = 0;
+        bodyCount = 0;
         for (int i = 0; i < bodies.Count; i++)
         {
             var list = bodies[i].Colliders;
+            int first = movingCount;
+            var union = JBoundingBox.SmallBox;
             for (int k = 0; k < list.Count; k++)
             {
                 var shape = list[k].Shape;
@@ -120,8 +129,32 @@ internal sealed class TriggerTracker(DynamicTree tree, PhysicsCallbacks callback
                 movingMaxY[movingCount] = mb.Max.Y;
                 movingMaxZ[movingCount] = mb.Max.Z;
                 moving[movingCount++] = (shape, mb);
+                union = movingCount - first == 1 ? mb : JBoundingBox.CreateMerged(union, mb);
             }
+            if (movingCount == first) continue;
+            if (bodyCount == bodyEnd.Length) GrowBodies();
+            bodyEnd[bodyCount] = movingCount;
+            bodyMinX[bodyCount] = union.Min.X;
+            bodyMinY[bodyCount] = union.Min.Y;
+            bodyMinZ[bodyCount] = union.Min.Z;
+            bodyMaxX[bodyCount] = union.Max.X;
+            bodyMaxY[bodyCount] = union.Max.Y;
+            bodyMaxZ[bodyCount] = union.Max.Z;
+            bodyCount++;
         }
+    }
+
+    private void GrowBodies()
+    {
+        int n = bodyEnd.Length * 2;
+        Array.Resize(ref bodyEnd, n);
+        int padded = n + Lanes;
+        Array.Resize(ref bodyMinX, padded);
+        Array.Resize(ref bodyMinY, padded);
+        Array.Resize(ref bodyMinZ, padded);
+        Array.Resize(ref bodyMaxX, padded);
+        Array.Resize(ref bodyMaxY, padded);
+        Array.Resize(ref bodyMaxZ, padded);
     }
 
     /// <summary>
@@ -136,23 +169,28 @@ internal sealed class TriggerTracker(DynamicTree tree, PhysicsCallbacks callback
         var tMaxX = Vector128.Create(box.Max.X);
         var tMaxY = Vector128.Create(box.Max.Y);
         var tMaxZ = Vector128.Create(box.Max.Z);
-        for (int k0 = 0; k0 < movingCount; k0 += Lanes)
+        // Bodies first, in order, then the shapes of each body near enough, in order: the same pairs in the same
+        // order as testing every shape.
+        for (int b0 = 0; b0 < bodyCount; b0 += Lanes)
         {
-            var apart = Vector128.LessThan(tMaxX, Vector128.Create(movingMinX, k0))
-                | Vector128.GreaterThan(tMinX, Vector128.Create(movingMaxX, k0))
-                | Vector128.LessThan(tMaxY, Vector128.Create(movingMinY, k0))
-                | Vector128.GreaterThan(tMinY, Vector128.Create(movingMaxY, k0))
-                | Vector128.LessThan(tMaxZ, Vector128.Create(movingMinZ, k0))
-                | Vector128.GreaterThan(tMinZ, Vector128.Create(movingMaxZ, k0));
+            var apart = Vector128.LessThan(tMaxX, Vector128.Create(bodyMinX, b0))
+                | Vector128.GreaterThan(tMinX, Vector128.Create(bodyMaxX, b0))
+                | Vector128.LessThan(tMaxY, Vector128.Create(bodyMinY, b0))
+                | Vector128.GreaterThan(tMinY, Vector128.Create(bodyMaxY, b0))
+                | Vector128.LessThan(tMaxZ, Vector128.Create(bodyMinZ, b0))
+                | Vector128.GreaterThan(tMinZ, Vector128.Create(bodyMaxZ, b0));
             uint near = ~apart.ExtractMostSignificantBits() & 0xFu;
             while (near != 0)
             {
-                int k = k0 + System.Numerics.BitOperations.TrailingZeroCount(near);
+                int b = b0 + System.Numerics.BitOperations.TrailingZeroCount(near);
                 near &= near - 1;
-                if (k >= movingCount) break;
-                ref var m = ref moving[k];
-                if (JBoundingBox.Disjoint(in box, in m.Box)) continue;
-                TestPair(t, ts, m.Shape);
+                if (b >= bodyCount) break;
+                for (int k = b == 0 ? 0 : bodyEnd[b - 1]; k < bodyEnd[b]; k++)
+                {
+                    ref var m = ref moving[k];
+                    if (JBoundingBox.Disjoint(in box, in m.Box)) continue;
+                    TestPair(t, ts, m.Shape);
+                }
             }
         }
     }

@@ -10,8 +10,14 @@ public sealed class CameraController : Behaviour
     public SmoothFollow1? smooth;
     public SceneObject? maincam;
     private int camnum;
+
+    /// <summary>Which camera point is in use: 0 the chase view, then the button's order.</summary>
+    public int View => camnum;
     private SceneObject? campositions;
     private bool rotatecam;
+
+    /// <summary>Whether the end-of-level orbit has taken the camera.</summary>
+    public bool Orbiting => rotatecam;
 
     /// <summary>Spin rate of camera point 0 in the end-of-level orbit, degrees per second.</summary>
     private const float OrbitDegreesPerSecond = 35f;
@@ -33,6 +39,18 @@ public sealed class CameraController : Behaviour
         smooth.distance = 10f;
         smooth.height = 3f;
         rotatecam = true;
+    }
+
+    /// <summary>Back to the follow camera on point 0, a view through a point's own camera switched off.</summary>
+    public void ChaseView()
+    {
+        for (int i = 1; i < (campositions?.ChildCount ?? 0); i++)
+        {
+            var p = campositions!.GetChild(i)!;
+            if (i == 1 || HasOwnCamera(p)) p.SetActive(false);
+        }
+        camnum = 0;
+        maincam?.SetActive(true);
     }
 
     public void CamBtnClick()

@@ -6,6 +6,7 @@ using Terminus.Game.camera;
 using Terminus.Game.content.buses;
 using Terminus.Game.content.hud;
 using Terminus.Game.content.town;
+using Terminus.Game.content.vehicles;
 using Terminus.Game.driving;
 using Terminus.Game.level;
 using Terminus.Game.services;
@@ -108,6 +109,7 @@ public static class GameplayScene
             detector.HeadLights = bus.FindChild("HeadLight");
         }
         managerObj.AddComponent(new VehicleManager { campos = rig, controls = panel, buspos = town.BusPos });
+        ServiceVan.Add(s, map, managerObj.GetComponent<VehicleManager>()!, rig);
 
         var guide = s.CreateObject("Guide");
         guide.AddComponent(new SpotGuide
@@ -121,6 +123,8 @@ public static class GameplayScene
             marks = RouteMarks.Build(guide, 14),
             minimap = hud.Route.Sketch,
         });
+        var bayTarget = guide.AddComponent(new BayTarget { spots = spots, manager = managerObj });
+        rig.Object.AddComponent(new ParkingLook { cams = rig, bay = bayTarget });
     }
 
     private static readonly Material CrashGlow = new(new Rgba(1f, 0.2f, 0.12f)) { Emissive = new Rgba(1f, 0.18f, 0.08f), Specular = 0 };

@@ -126,8 +126,8 @@ public static class MenuScenes
         var (career, careerEntry) = ModeCard(screen, c, "career", "CAREER", "1", Ui.Go, new Vector2(-220, 40), "ROUTES OPEN", N(open) + " / 15",
             "Fifteen routes across town against a 10-minute clock. Park on the marks, let your passengers board, drop them at the final stop. Every passenger pays 2000.",
             _ => mode.CareerMode());
-        var (free, _) = ModeCard(screen, c, "free", "FREE DRIVE", "2", Ui.Neutral, new Vector2(220, 40), "CLOCK", "None",
-            "No passengers, no stops and no clock. The whole town, the traffic and the lights are yours to drive.",
+        var (free, _) = ModeCard(screen, c, "free", "FREE DRIVE", "2", Ui.Neutral, new Vector2(220, 40), "CLOCK", "10:00",
+            "No passengers and no stops. The whole town, the traffic and the lights are yours to drive until the clock runs down.",
             _ => mode.FreeMode());
         keys.Bind(new Shortcut { Button = career.Object, Keys = [Key.Digit1], Click = _ => mode.CareerMode() });
         keys.Bind(new Shortcut { Button = free.Object, Keys = [Key.Digit2], Click = _ => mode.FreeMode() });

@@ -5,6 +5,13 @@ using Terminus.Engine.Rendering;
 
 namespace Terminus.Game.driving;
 
+/// <summary>What the engine's voice follows: engine speed 0 (idle) to 1, and the throttle 0 to 1.</summary>
+public interface IEngineRevs
+{
+    float Revs { get; }
+    float AccelInput { get; }
+}
+
 /// <summary>
 /// The engine's voice: up to four looping recordings on the bus's root object, pitched by the drive model's revs
 /// and cross-faded low to high by revs and on to off by throttle. The sources exist only while the bus is within
@@ -36,7 +43,7 @@ public sealed class CarAudio : Behaviour
     private AudioSource? m_HighAccel;
     private AudioSource? m_HighDecel;
     private bool m_StartedSound;
-    private CarController? m_CarController;
+    private IEngineRevs? m_CarController;
 
     /// <summary>Whether the sources exist and play.</summary>
     public bool StartedSound => m_StartedSound;
@@ -48,7 +55,7 @@ public sealed class CarAudio : Behaviour
 
     public void StartSound()
     {
-        m_CarController = Object.GetComponent<CarController>();
+        m_CarController = Object.GetComponent<IEngineRevs>();
         m_HighAccel = SetUpEngineAudioSource(highAccelClip);
         if (engineSoundStyle == EngineAudioOptions.FourChannel)
         {

@@ -24,7 +24,7 @@ public enum SpeedType
 /// the torque.
 /// Wheel order: 0 and 1 front (steered), 2 and 3 rear. The designer fields are public so content can fill them.
 /// </summary>
-public sealed class CarController : Behaviour
+public sealed class CarController : Behaviour, IEngineRevs
 {
     public const int NoOfGears = 5;
 

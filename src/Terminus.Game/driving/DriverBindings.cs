@@ -33,5 +33,10 @@ public static class DriverBindings
         Rate = 2.5f,
     };
 
+    /// <summary>Climbs from the bus into free drive's tow truck and back.</summary>
+    public static IReadOnlyList<Key> SwitchVehicleKeys { get; } = [Key.V];
+
+    public static IReadOnlyList<GamepadButton> SwitchVehiclePads { get; } = [GamepadButton.DpadDown];
+
     public static InputBindings Default { get; } = new() { Axes = [Steering], Tilt = Tilt };
 }

@@ -31,6 +31,11 @@ public sealed class SpotGuide : Behaviour
 
     private int lastLoaded;
     private bool finalShown;
+    private SceneObject? tippedFor;
+    private camera.CameraController? cams;
+
+    /// <summary>How near a spot the parking tip comes up, in metres.</summary>
+    public const float TipDistance = 25f;
     private float toastLeft;
 
     private RoutePlanner? planner;
@@ -139,6 +144,13 @@ public sealed class SpotGuide : Behaviour
         }
         ShowMarks(progress);
         UpdateMinimapRoute(at, target.Transform.Position, final);
+        if (tippedFor != target && flat.Length() < TipDistance)
+        {
+            tippedFor = target;
+            cams ??= Object.Scene.FindComponent<camera.CameraController>();
+            Show(cams is { View: 0 } ? "Stop in the white box  \u00b7  C twice: top view" : "Stop in the white box",
+                ToastSeconds * 2f);
+        }
 
         if (arrow is not null)
         {
@@ -267,11 +279,11 @@ public sealed class SpotGuide : Behaviour
         if (toastLeft <= 0) toast.Content = "";
     }
 
-    private void Show(string message)
+    private void Show(string message, float seconds = ToastSeconds)
     {
         if (toast is null) return;
         toast.Content = message;
-        toastLeft = ToastSeconds;
+        toastLeft = seconds;
     }
 
     private SceneObject? ActiveBus()

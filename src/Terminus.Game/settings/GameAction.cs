@@ -16,7 +16,7 @@ public enum GameAction
     Gear,
     Map,
     Pause,
-    Help,
+    SwitchVehicle,
     TiltLeft,
     TiltRight,
 }
@@ -43,8 +43,14 @@ public static class Controls
 {
     public static IReadOnlyList<GameAction> All { get; } = Enum.GetValues<GameAction>();
 
-    /// <summary>Keys that keep their own job: Enter confirms dialogs, F11 and F12 belong to the window, Esc and Backspace work the binding itself.</summary>
-    public static IReadOnlySet<Key> Reserved { get; } = new HashSet<Key> { Key.Enter, Key.Escape, Key.Backspace, Key.F11, Key.F12 };
+    /// <summary>Opens the help card anywhere.</summary>
+    public const Key HelpKey = Key.F1;
+
+    /// <summary>
+    /// Keys that keep their own job: Enter confirms dialogs (and resets the tow truck), F1 is help, F11 and F12
+    /// belong to the window, Esc and Backspace work the binding itself.
+    /// </summary>
+    public static IReadOnlySet<Key> Reserved { get; } = new HashSet<Key> { Key.Enter, Key.Escape, Key.Backspace, HelpKey, Key.F11, Key.F12 };
 
     public static IReadOnlyDictionary<GameAction, ActionKeys> Defaults { get; } = new Dictionary<GameAction, ActionKeys>
     {
@@ -59,7 +65,7 @@ public static class Controls
         [GameAction.Gear] = ActionKeys.Of(GamepadButton.Select, Key.G),
         [GameAction.Map] = ActionKeys.Of(GamepadButton.DpadUp, Key.M),
         [GameAction.Pause] = ActionKeys.Of(GamepadButton.Start, Key.Escape, Key.P),
-        [GameAction.Help] = ActionKeys.Of(null, Key.F1),
+        [GameAction.SwitchVehicle] = ActionKeys.Of(GamepadButton.DpadDown, Key.V),
         [GameAction.TiltLeft] = ActionKeys.Of(null, Key.Q),
         [GameAction.TiltRight] = ActionKeys.Of(null, Key.E),
     };
@@ -77,7 +83,7 @@ public static class Controls
         GameAction.Gear => "Gear indicator",
         GameAction.Map => "Minimap",
         GameAction.Pause => "Pause",
-        GameAction.Help => "Help",
+        GameAction.SwitchVehicle => "Tow truck, bus",
         GameAction.TiltLeft => "Tilt left (phone)",
         GameAction.TiltRight => "Tilt right (phone)",
         _ => a.ToString(),

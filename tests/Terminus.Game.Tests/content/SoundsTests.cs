@@ -78,4 +78,23 @@ public class SoundsTests
         Assert.True(a.rms > 1.25f * d.rms, $"loudness {a.rms} vs {d.rms}");
         Assert.True(a.bright > 1.3f * d.bright, $"brightness {a.bright} vs {d.bright}");
     }
+
+    /// <summary>
+    /// Each loop is a rumble with a ladder of harmonics over its firing note, not a tone: a speaker too small for
+    /// the 28 Hz fundamental still gives the note from the harmonics above it.
+    /// </summary>
+    [Theory]
+    [InlineData("engine-low-accel", 1f)]
+    [InlineData("engine-low-decel", 1f)]
+    [InlineData("engine-high-accel", 4f)]
+    [InlineData("engine-high-decel", 4f)]
+    public void The_firing_note_carries_harmonics(string name, float times)
+    {
+        var c = ByName(name);
+        float f0 = Sounds.IdleFiringHz * times;
+        var power = Enumerable.Range(1, 6).Select(k => Signal.PowerAt(c.Samples, c.SampleRate, k * f0)).ToArray();
+        float strongest = power.Max();
+        Assert.True(power.Count(p => p > 0.02f * strongest) >= 4, string.Join(", ", power.Select(p => p.ToString("G3"))));
+        Assert.True(power[0] < 0.9f * power.Sum(), "not all in the fundamental");
+    }
 }

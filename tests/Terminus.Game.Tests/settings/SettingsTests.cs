@@ -72,9 +72,12 @@ public sealed class SettingsTests : IDisposable
         Assert.Null(settings.TryBindKey(GameAction.Lights, 0, Key.K));
         Assert.Null(settings.TryBindKey(GameAction.SteerLeft, 0, Key.J));
         Assert.Null(settings.TryBindKey(GameAction.SteerRight, 0, Key.L));
+        Assert.Null(settings.TryBindKey(GameAction.SwitchVehicle, 0, Key.B));
         rt.RunFrames(1);
 
-        Assert.Equal(("J", "L", "K"), (Cap(rt, "left"), Cap(rt, "right"), Cap(rt, "headlighton")));
+        Assert.Equal(("J", "L", "K", "B"), (Cap(rt, "left"), Cap(rt, "right"), Cap(rt, "headlighton"), Cap(rt, "vehicleswitch")));
+        var truck = Find(rt, "Canvas").GetComponent<ButtonShortcuts>()!.Shortcuts.Single(x => x.Button.Name == "vehicleswitch");
+        Assert.Equal([Key.B], truck.Keys);
         string strip = Find(rt, "help").FindChild("text")!.GetComponent<Text>()!.Content;
         Assert.Contains("J/L  steer", strip, StringComparison.Ordinal);
         Assert.Contains("K  lights", strip, StringComparison.Ordinal);
@@ -173,6 +176,8 @@ public sealed class SettingsTests : IDisposable
         var rt = GameRuntime.Create(new GameRuntimeOptions { Ads = new AdHostOptions { Mode = AdMode.Off } });
         var settings = GameSettings.Of(rt);
         Assert.Equal("RB is already Throttle", settings.TryBindPad(GameAction.Horn, GamepadButton.RightShoulder));
+        Assert.Equal("D-pad \u2193 is already Tow truck, bus", settings.TryBindPad(GameAction.Horn, GamepadButton.DpadDown));
+        settings.Clear(GameAction.SwitchVehicle, ActionKeys.MaxKeys);
         Assert.Null(settings.TryBindPad(GameAction.Horn, GamepadButton.DpadDown));
         Assert.Equal(GamepadButton.DpadDown, settings.Current.Keys(GameAction.Horn).Pad);
     }

@@ -27,6 +27,9 @@ public sealed class BoundKeys : Behaviour
         return s;
     }
 
+    /// <summary>Puts a shortcut already bound elsewhere on an action's keys.</summary>
+    public void Track(Shortcut shortcut, GameAction action) => entries.Add((shortcut, shortcut.Button, action));
+
     /// <summary>A cap only: the button's keys work elsewhere (the steering axis).</summary>
     public void Cap(SceneObject button, GameAction action) => entries.Add((null, button, action));
 
@@ -63,7 +66,7 @@ public sealed class BoundKeys : Behaviour
         if (cap.FindChild("label")?.GetComponent<Text>() is { } t) t.Content = key;
     }
 
-    /// <summary>The strip along the bottom of the HUD: each driving action with its first key (the help key is on the "?" button).</summary>
+    /// <summary>The strip along the bottom of the HUD: each driving action with its first key (help, F1, is on the "?" button).</summary>
     public static string HintLine(PlayerSettings s)
     {
         string K(GameAction a) => s.Keys(a).FirstKey is { } k ? Controls.KeyName(k) : "-";

@@ -136,9 +136,11 @@ public sealed class GameplayHud
         dash.AddComponent(new DashReadout { speed = speed, panel = panel });
 
         var cam = Ui.Button(controls, "camera", "CAM", Anchor.TopRight, new Vector2(86, 58), new Vector2(-130, 18), Ui.Panel, "C", 20);
+        var truck = VehicleSwitchHud.Build(controls, shortcuts);
+        bound.Track(shortcuts.Shortcuts.First(x => x.Button == truck), GameAction.SwitchVehicle);
 
         var pauseBtn = Ui.Button(canvasObj, "pause", "II", Anchor.TopRight, new Vector2(96, 58), new Vector2(-22, 18), Ui.Panel, "Esc", 28);
-        var helpBtn = Ui.Button(canvasObj, "helpbutton", "?", Anchor.TopRight, new Vector2(84, 58), new Vector2(-228, 18), Ui.Panel, "F1", 28);
+        var helpBtn = Ui.Button(canvasObj, "helpbutton", "?", Anchor.TopLeft, new Vector2(84, 58), new Vector2(262, 18), Ui.Panel, "F1", 28);
 
         if (keys)
         {

@@ -12,7 +12,7 @@ namespace Terminus.Game.content.hud;
 
 /// <summary>
 /// The help card: the goal of the screen or level in a few lines and every control with its current keys and pad
-/// button. The help action's key (F1) or the "?" button opens it, and the same key, Esc or the close button shuts it.
+/// button. F1 or the "?" button opens it, and the same key, Esc or the close button shuts it.
 /// Opened during play it stops the clock and starts it again when it closes.
 /// </summary>
 public sealed class HelpOverlay : Behaviour
@@ -20,8 +20,6 @@ public sealed class HelpOverlay : Behaviour
     private SceneObject card = null!;
     private Text goal = null!;
     private readonly List<(GameAction action, Text keys)> rows = new();
-    private SceneObject? helpButton;
-    private SceneObject closeButton = null!;
     private bool resumeClock;
     private int seen = -1;
 
@@ -37,13 +35,12 @@ public sealed class HelpOverlay : Behaviour
 
     /// <summary>
     /// Lays the card out on a canvas, hidden. The component sits on the canvas so the help key works while the card
-    /// is shut; <paramref name="helpButton"/> (the "?") opens it and its cap follows the help key.
+    /// is shut; <paramref name="helpButton"/> (the "?") opens it.
     /// </summary>
     public static HelpOverlay Build(SceneObject canvas, SceneObject? helpButton, Func<string>? goal = null)
     {
         var h = canvas.AddComponent<HelpOverlay>();
         if (goal is not null) h.Goal = goal;
-        h.helpButton = helpButton;
         var size = new Vector2(940, 580);
         var (dialog, card, body) = Ui.Dialog(canvas, "helpoverlay", "How to play", "", size);
         h.Dialog = dialog;
@@ -67,9 +64,8 @@ public sealed class HelpOverlay : Behaviour
             h.rows.Add((a, keys));
         }
 
-        var close = Ui.Button(card, "close", "Close", Anchor.Bottom, new Vector2(200, 56), new Vector2(0, -24), Ui.Go, "F1", 24);
+        var close = Ui.Button(card, "close", "Close", Anchor.Bottom, new Vector2(200, 56), new Vector2(0, -24), Ui.Go, Controls.KeyName(Controls.HelpKey), 24);
         close.OnClick += _ => h.Close();
-        h.closeButton = close.Object;
         if (helpButton?.GetComponent<Button>() is { } b) b.OnClick += _ => h.Open();
         return h;
     }
@@ -123,15 +119,11 @@ public sealed class HelpOverlay : Behaviour
         if (settings.Version != seen)
         {
             seen = settings.Version;
-            string? key = settings.Current.Keys(GameAction.Help).FirstKey is { } k ? Controls.KeyName(k) : null;
-            if (helpButton is not null) BoundKeys.ShowCap(helpButton, key);
-            BoundKeys.ShowCap(closeButton, key);
             if (IsOpen) Refresh();
         }
         var input = Runtime.GetService<InputState>();
         if (input is null) return;
-        var help = settings.Current.Keys(GameAction.Help);
-        bool pressed = help.Keys.Any(input.WasPressed) || (help.Pad is { } p && input.WasPressed(p));
+        bool pressed = input.WasPressed(Controls.HelpKey);
         var modal = Runtime.GetService<UISystem>()?.ActiveModal;
         if (IsOpen)
         {

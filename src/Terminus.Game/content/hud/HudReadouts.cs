@@ -29,6 +29,14 @@ public sealed class DashReadout : Behaviour
     private RigidBody? body;
     private int shownKmh = -1;
     private Motion last = Motion.Standing;
+    private VehicleSwitch? vehicles;
+    private bool lookedForVehicles;
+
+    private VehicleSwitch? Switch()
+    {
+        if (!lookedForVehicles) (vehicles, lookedForVehicles) = (Scene.FindComponent<VehicleSwitch>(), true);
+        return vehicles;
+    }
 
     private enum Motion { Standing, Forward, Reversing }
 
@@ -43,8 +51,10 @@ public sealed class DashReadout : Behaviour
             last = Motion.Standing;
         }
         if (body is null) return;
-        var v = body.Velocity;
-        float along = Vector3.Dot(v, pedals.Object.Transform.Forward);
+        // Free drive's truck, while it is the one driven, shows its own speed.
+        var driven = Switch()?.DrivenBody ?? body;
+        var v = driven.Velocity;
+        float along = Vector3.Dot(v, driven.Object.Transform.Forward);
 
         int kmh = Math.Min(Numbers.Length - 1, (int)MathF.Round(v.Length() * 3.6f));
         if (speed is not null && kmh != shownKmh)
