@@ -20,6 +20,8 @@ public sealed class GameRuntimeOptions
     public AdHostOptions? Ads { get; init; }
     /// <summary>The steering and tilt bindings; the game's defaults when not given.</summary>
     public InputBindings? Bindings { get; init; }
+    /// <summary>Where the player's settings are kept; defaults in memory when not given.</summary>
+    public SettingsFile? Settings { get; init; }
 }
 
 /// <summary>A runtime with everything the game's scenes expect: physics, input and the ad services.</summary>
@@ -39,7 +41,9 @@ public static class GameRuntime
         GameSprites.Install(runtime);
         var ads = AdHost.Attach(runtime, o.Ads);
         // A full-screen ad stands between the devices and the game.
-        InputSystem.Attach(runtime, new AdInputGate(ads, o.Input ?? new NullInputDevice()), o.DevicePlatform).Bindings = o.Bindings ?? DriverBindings.Default;
+        var input = InputSystem.Attach(runtime, new AdInputGate(ads, o.Input ?? new NullInputDevice()), o.DevicePlatform);
+        settings.GameSettings.Attach(runtime, o.Settings);
+        if (o.Bindings is not null) input.Bindings = o.Bindings;
         // A driver in front of the devices is found by the demo and the HUD's AUTO button.
         if (o.Input is Autopilot driver)
         {

@@ -28,6 +28,9 @@ public sealed record LaunchOptions
     public bool Autopilot { get; init; }
     public bool Demo { get; init; }
 
+    /// <summary>Settings for this run only, over the saved ones (see <see cref="SettingsOptions"/>).</summary>
+    public SettingsOptions Settings { get; init; } = new();
+
     /// <summary>Parses arguments. Returns null and an exit code when the run should end at once (help, or bad arguments).</summary>
     public static (LaunchOptions? options, int exitCode) Parse(string[] args, TextWriter output, TextWriter error)
     {
@@ -82,11 +85,14 @@ public sealed record LaunchOptions
         var autopilot = new Option<bool>("--autopilot") { Description = "With --level: the bus drives itself; any driving key takes the wheel, Tab hands it back" };
         var demo = new Option<bool>("--demo") { Description = "Watch the bus play a career level by itself (level 1 unless --level); any key or click returns to the menu" };
 
+        var settingsOptions = SettingsOptions.Declare();
+
         var root = new RootCommand("Terminus: drive a bus through town, park it at the stop, pick up passengers and drop them off before the clock runs out.")
         {
             dataDir, seed, scene, headless, frames, verbose, platform, ads, adFill, screenshot, gallery, level, free, vehicle, view, track,
             audioOut, autopilot, demo,
         };
+        foreach (var option in settingsOptions.All) root.Options.Add(option);
 
         foreach (var option in root.Options) RefuseOptionsAsValues(option);
 
@@ -126,6 +132,7 @@ public sealed record LaunchOptions
             AudioOut = result.GetValue(audioOut),
             Autopilot = result.GetValue(autopilot),
             Demo = result.GetValue(demo),
+            Settings = settingsOptions.Read(result),
         };
 
         string? problem = o.Check();
@@ -174,6 +181,7 @@ public sealed record LaunchOptions
 
     private string? Check()
     {
+        if (Settings.Check() is string badSetting) return badSetting;
         if (Scene is < 0 or > 4) return $"--scene must be a scene index from 0 to 4, not {Scene}";
         if (Frames is < 0) return $"--frames must be 0 or more, not {Frames}";
         if (Headless && Frames is null) return "--headless needs --frames N";

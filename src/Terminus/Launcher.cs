@@ -41,6 +41,7 @@ public static class Launcher
         }
 
         var store = StoreFactory.Open(dataDir, log);
+        var settingsFile = StoreFactory.OpenSettings(dataDir, log, store);
         int seed = options.Seed ?? Environment.TickCount;
         IPlatform platform = options.Headless ? new HeadlessPlatform(log) : new DesktopPlatform(log);
         // The window reads the devices once per picture and the game once per game frame; the latch joins the two.
@@ -57,7 +58,12 @@ public static class Launcher
             Input = driver,
             DevicePlatform = options.Platform,
             Ads = AdOptions(options),
+            Settings = settingsFile,
         });
+        var settings = Game.settings.GameSettings.Of(runtime);
+        if (options.Settings.Any) settings.Override(options.Settings.Apply);
+        // The help opens by itself for a player, not for a scripted or watched run.
+        settings.OfferFirstHelp = settingsFile is not null && !options.Headless && !options.Demo && !options.Autopilot && options.CameraView is null;
         // Save problems are shown in the window as well as logged; the store's own are raised as it meets them.
         var notices = PlayerNotices.Attach(runtime);
         if (!folderMade) notices.Raise(StoreProblem.FolderUnwritable);
@@ -155,5 +161,13 @@ public static class StoreFactory
         // The folder's own warning has already been given when it could not be created.
         if (!Directory.Exists(dataDir)) return new MemoryProgressStore();
         return FileProgressStore.Open(dataDir, log, static () => DateTimeOffset.UtcNow);
+    }
+
+    /// <summary>The settings beside the progress; written only by the run that owns the progress folder.</summary>
+    public static SettingsFile? OpenSettings(string dataDir, Log log, IProgressStore store)
+    {
+        if (!Directory.Exists(dataDir)) return null;
+        bool owner = store is FileProgressStore { Access: StoreAccess.Saving };
+        return SettingsFile.Open(dataDir, log, static () => DateTimeOffset.UtcNow, writable: owner);
     }
 }

@@ -17,7 +17,8 @@ public static class WindowHost
     public static int Run(Runtime runtime, LaunchOptions options, string dataDir, Devices.LatchedInputDevice? devices = null)
     {
         Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        var shown = runtime.Graphics;
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | (shown.Vsync ? ConfigFlags.VSyncHint : 0));
         Raylib.InitWindow(1280, 720, "Terminus");
         if (!Raylib.IsWindowReady())
         {
@@ -26,6 +27,8 @@ public static class WindowHost
         }
         // Escape belongs to the game's menus, not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
+        if (shown.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        Raylib.SetTargetFPS(shown.FrameCap);
         var ads = runtime.GetService<Game.services.AdHost>();
         var fonts = new FontSet(runtime.Log.Warning);
         var renderer = new SceneRenderer(runtime, fonts);
@@ -41,7 +44,9 @@ public static class WindowHost
                 double now = watch.Elapsed.TotalSeconds;
                 double dt = Math.Min(now - last, 0.25);
                 last = now;
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+                if (Raylib.IsKeyPressed(KeyboardKey.F11))
+                    Game.settings.GameSettings.Of(runtime).Change(p => p with { Graphics = p.Graphics with { Fullscreen = !runtime.Graphics.Fullscreen } });
+                shown = ApplyWindowOptions(runtime.Graphics, shown);
                 // The game steps at a steady rate whatever the display's: none, one or a few frames per picture.
                 paced.DisplayFrame(dt, options.Frames);
                 FollowMainCamera(runtime);
@@ -76,6 +81,19 @@ public static class WindowHost
             Raylib.CloseWindow();
         }
         return 0;
+    }
+
+    /// <summary>The window's own switches, applied when they change: fullscreen, vsync and the frame cap.</summary>
+    private static Engine.Rendering.GraphicsOptions ApplyWindowOptions(Engine.Rendering.GraphicsOptions want, Engine.Rendering.GraphicsOptions shown)
+    {
+        if (want.Fullscreen != shown.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        if (want.Vsync != shown.Vsync)
+        {
+            if (want.Vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+        if (want.FrameCap != shown.FrameCap) Raylib.SetTargetFPS(want.FrameCap);
+        return want;
     }
 
     /// <summary>Sounds are heard from the camera that shows the scene.</summary>

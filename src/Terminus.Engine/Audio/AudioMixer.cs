@@ -65,6 +65,18 @@ public sealed class AudioMixer : IFrameEndHook
 
     public float MasterVolume { get; set; } = 1f;
 
+    private readonly Dictionary<string, float> groupVolumes = new(StringComparer.Ordinal);
+
+    /// <summary>Sets the volume (0 to 1) of every source whose <see cref="AudioSource.Group"/> has this name.</summary>
+    public void SetGroupVolume(string group, float volume)
+    {
+        ArgumentNullException.ThrowIfNull(group);
+        groupVolumes[group] = float.IsFinite(volume) ? Math.Clamp(volume, 0f, 1f) : 0f;
+    }
+
+    /// <summary>A group's volume; 1 for a group never set.</summary>
+    public float GroupVolume(string group) => groupVolumes.TryGetValue(group, out float v) ? v : 1f;
+
     /// <summary>The listener in use, if any.</summary>
     public AudioListener? Listener => listeners.Count > 0 ? listeners[^1] : null;
 
@@ -202,7 +214,7 @@ public sealed class AudioMixer : IFrameEndHook
         var toSource = pos - lpos;
         float distance = toSource.Length();
         float atten = Attenuation(s.Rolloff, distance, s.MinDistance, s.MaxDistance);
-        float gain = s.Mute ? 0f : s.Volume * (1f + (atten - 1f) * blend) * MasterVolume;
+        float gain = s.Mute ? 0f : s.Volume * (1f + (atten - 1f) * blend) * MasterVolume * (s.Group.Length == 0 ? 1f : GroupVolume(s.Group));
         float pan = distance > 1e-4f ? Math.Clamp(Vector3.Dot(toSource / distance, right), -1f, 1f) * blend * PanWidth : 0f;
         float doppler = DopplerFactor(pos, vel, lpos, lvel, s.DopplerLevel * blend);
         float rate = Math.Clamp((float.IsFinite(s.Pitch) ? s.Pitch : 1f) * doppler, 0f, MaxRate);

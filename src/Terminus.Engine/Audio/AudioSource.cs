@@ -72,6 +72,9 @@ public sealed class AudioSource : Behaviour
     public bool Loop { get; set; }
     public bool Mute { get; set; }
 
+    /// <summary>The mixer group whose volume this source follows (see <see cref="AudioMixer.SetGroupVolume"/>); none when empty.</summary>
+    public string Group { get; set; } = "";
+
     /// <summary>Within this distance of the listener the source is heard at full volume.</summary>
     public float MinDistance { get; set; } = 1f;
 

@@ -11,7 +11,13 @@ public enum Key
     Space, Escape, Enter, Tab, Backspace,
     F1, F11, F12,
     Digit1, Digit2, Digit3, Digit4, Digit5,
-    V, LeftControl, RightControl,
+    B, I, J, K, N, O, T, U, V, X, Y, Z,
+    Digit0, Digit6, Digit7, Digit8, Digit9,
+    LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
+    Comma, Period, Slash, Semicolon, Apostrophe, LeftBracket, RightBracket, Minus, Equal, Backslash, Grave,
+    Insert, Delete, Home, End, PageUp, PageDown,
+    F2, F3, F4, F5, F6, F7, F8, F9, F10,
+    Keypad0, Keypad1, Keypad2, Keypad3, Keypad4, Keypad5, Keypad6, Keypad7, Keypad8, Keypad9,
 }
 
 public enum PointerButton

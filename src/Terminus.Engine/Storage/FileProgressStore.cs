@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.Globalization;
 using System.Text.Json;
 using Terminus.Engine.Platform;
 
@@ -255,43 +254,13 @@ public sealed class FileProgressStore : IProgressStore, IDisposable
     private void RemoveLeftoverTemp()
     {
         string temp = Path.Combine(Folder, TempName);
-        try
-        {
-            var info = new FileInfo(temp);
-            // A folder in the temp file's place would fail every save; a link is removed, never followed.
-            if (info.LinkTarget is null && Directory.Exists(temp)) Directory.Delete(temp, recursive: true);
-            else if (info.Exists || info.LinkTarget is not null) File.Delete(temp);
-            else return;
-            log.Info($"Removed {temp}, an unfinished save from an earlier run");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // It is overwritten by the next save anyway.
-        }
+        if (DurableFile.RemoveLeftover(temp)) log.Info($"Removed {temp}, an unfinished save from an earlier run");
     }
 
     private string MoveAside(string path, out bool moved)
     {
-        string stamp = wallClock().UtcDateTime.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
         string baseName = Path.GetFileName(path) == FileName ? CorruptPrefix : Path.GetFileName(path) + ".corrupt-";
-        string target = Path.Combine(Folder, baseName + stamp);
-        for (int n = 2; File.Exists(target) || Directory.Exists(target); n++)
-            target = Path.Combine(Folder, $"{baseName}{stamp}-{n}");
-        try
-        {
-            if (NativeFiles.Supported) NativeFiles.Rename(path, target);
-            else File.Move(path, target);
-            if (NativeFiles.Supported) NativeFiles.SyncFolder(Folder);
-            moved = true;
-            return $"it was moved aside to {target}";
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            moved = File.Exists(target) || Directory.Exists(target);
-            return moved
-                ? $"it was moved aside to {target}"
-                : $"it could not be moved aside ({e.Message}), so nothing will be saved this run";
-        }
+        return DurableFile.MoveAside(path, baseName, wallClock(), out moved);
     }
 
     private void Save()
@@ -301,19 +270,10 @@ public sealed class FileProgressStore : IProgressStore, IDisposable
         byte[] bytes = Serialize(values);
         try
         {
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1))
-            {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
-            // The old file becomes the backup through a hard link, so there is never a moment without a save.
-            if (File.Exists(main)) File.Replace(temp, main, Path.Combine(Folder, BackupName), ignoreMetadataErrors: true);
-            else File.Move(temp, main);
-            if (NativeFiles.Supported) NativeFiles.SyncFolder(Folder);
+            DurableFile.Replace(main, temp, bytes, Path.Combine(Folder, BackupName));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            TryDelete(temp);
             retryAllowed = false;
             if (!failing)
             {
@@ -329,18 +289,6 @@ public sealed class FileProgressStore : IProgressStore, IDisposable
         {
             failing = false;
             log.Info($"Progress saved to {main} again");
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Left for the next save or the next launch to clear.
         }
     }
 
@@ -365,54 +313,12 @@ public sealed class FileProgressStore : IProgressStore, IDisposable
 
     private static ReadResult ReadFile(string path)
     {
-        byte[]? data;
-        try
-        {
-            if (NativeFiles.Supported)
-            {
-                switch (NativeFiles.OpenRegular(path, out var handle, out string what))
-                {
-                    case NativeFiles.OpenResult.Missing:
-                        return new ReadResult(ReadKind.Missing, null, "");
-                    case NativeFiles.OpenResult.NotRegular:
-                        return new ReadResult(ReadKind.Bad, null, $"is {what}, not a regular file, and was not read");
-                    case NativeFiles.OpenResult.Failed:
-                        return new ReadResult(ReadKind.Unreadable, null, $"cannot be read ({what})");
-                }
-                using var stream = new FileStream(handle!, FileAccess.Read, bufferSize: 0);
-                data = ReadCapped(stream);
-            }
-            else
-            {
-                var info = new FileInfo(path);
-                if (!info.Exists) return new ReadResult(ReadKind.Missing, null, "");
-                using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 0);
-                data = ReadCapped(stream);
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return new ReadResult(ReadKind.Unreadable, null, $"cannot be read ({e.Message})");
-        }
-        if (data is null) return new ReadResult(ReadKind.Bad, null, $"is too large to be a progress file (over {MaxFileBytes} bytes)");
-        string? problem = Parse(data, out var parsed);
+        var read = DurableFile.Read(path, MaxFileBytes, "a progress file");
+        if (read.Kind != DurableFile.ReadKind.Good) return new ReadResult((ReadKind)read.Kind, null, read.Problem);
+        string? problem = Parse(read.Data!, out var parsed);
         return problem is null
             ? new ReadResult(ReadKind.Good, parsed, "")
             : new ReadResult(ReadKind.Bad, null, problem);
-    }
-
-    /// <summary>Reads to the end, or gives up with null past the cap: what a file holds, not what its size claims.</summary>
-    private static byte[]? ReadCapped(Stream stream)
-    {
-        var buffer = new MemoryStream();
-        var chunk = new byte[64 * 1024];
-        int n;
-        while ((n = stream.Read(chunk, 0, chunk.Length)) > 0)
-        {
-            if (buffer.Length + n > MaxFileBytes) return null;
-            buffer.Write(chunk, 0, n);
-        }
-        return buffer.ToArray();
     }
 
     /// <summary>Reads a progress file; returns what is wrong with it, or null when it is good.</summary>

@@ -33,7 +33,7 @@ public static class MenuScenes
         Logo(side, new Vector2(0, 74), 84);
 
         // The play stack: one entry per row, so another mode's button slots in as one more row.
-        var stack = Ui.Element(side, "buttons", Anchor.Top, new Vector2(360, 320), new Vector2(0, 280));
+        var stack = Ui.Element(side, "buttons", Anchor.Top, new Vector2(360, 330), new Vector2(0, 280));
         var (play, playEntry) = MenuKit.Button(screen, stack, "play", "PLAY", Anchor.Top, new Vector2(360, 92), Vector2.Zero, Ui.Go,
             menu.PlayClicked, menu.buttonUnPress, textSize: 44);
         MenuKit.Icon(play.Object, "play-icon", MenuKit.Play, Anchor.Left, 44, new Vector2(26, 0));
@@ -41,6 +41,8 @@ public static class MenuScenes
             menu.MoreApps, menu.buttonUnPress, textSize: 26);
         MenuKit.Button(screen, stack, "feedback", "RATE US", Anchor.Top, new Vector2(360, 62), new Vector2(0, 190), Ui.PanelLight,
             menu.feedBack, menu.buttonUnPress, textSize: 26);
+        MenuKit.Button(screen, stack, "settings", "SETTINGS", Anchor.Top, new Vector2(360, 62), new Vector2(0, 268), Ui.PanelLight,
+            _ => c.GetComponentInChildren<SettingsPanel>(includeInactive: true)?.Open(), menu.buttonUnPress, textSize: 26);
 
         var links = Ui.Element(side, "links", Anchor.Bottom, new Vector2(420, 40), new Vector2(0, -34));
         MenuKit.Button(screen, links, "privacy", "Privacy policy", Anchor.Left, new Vector2(150, 36), Vector2.Zero, MenuKit.Ghost,
@@ -48,6 +50,9 @@ public static class MenuScenes
         Link(screen, links, "rateus", "Game page", new Vector2(-118, 0));
         Link(screen, links, "morefun", "Developer", Vector2.Zero);
 
+        var (helpButton, _) = MenuKit.Button(screen, c, "helpbutton", "?", Anchor.TopRight, new Vector2(84, 52), new Vector2(-170, MenuKit.TopRow), Ui.PanelLight,
+            _ => c.GetComponent<HelpOverlay>()?.Open(), textSize: 26);
+        if (Ui.ShowsKeys(s.Runtime)) Ui.KeyCap(helpButton.Object, "F1");
         MenuKit.Button(screen, c, "exit", "EXIT", Anchor.TopRight, new Vector2(130, 52), new Vector2(-26, MenuKit.TopRow), new Rgba(0.55f, 0.14f, 0.12f, 0.92f),
             _ => menu.Exit(), textSize: 22, cancels: true);
         Ui.Label(c, "version", "v1.0", 15, Anchor.BottomRight, new Vector2(120, 24), new Vector2(-20, -14), TextAlign.Right, color: Ui.Muted);
@@ -58,6 +63,11 @@ public static class MenuScenes
             _ => menu.Exit_no(), textSize: 26, cancels: true);
         MenuKit.Button(screen, card, "yes", "QUIT", Anchor.Bottom, new Vector2(200, 66), new Vector2(115, -30), Ui.Stop,
             _ => menu.Exit_yes(), textSize: 26);
+
+        SettingsPanel.Build(c, screen.Sound);
+        HelpOverlay.Build(c, helpButton.Object, () =>
+            "Play, then choose your bus, then Career (fifteen routes) or Free drive. Arrows or the d-pad move the yellow ring, "
+            + "Enter or A works the button, Esc or B goes back. Settings has the sound, the picture and these controls.");
 
         var splash = Ui.Fill(c, "splash_screen");
         Ui.Box(splash, MenuKit.Ink, 0);

@@ -130,7 +130,21 @@ public sealed class Autopilot : IInputDevice
 
     private static readonly Key[] AllKeys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
     private static readonly GamepadButton[] AllPadButtons = Enum.GetValues<GamepadButton>();
-    private static readonly Key[] DrivingKeys = [Key.W, Key.A, Key.S, Key.D, Key.Up, Key.Down, Key.Left, Key.Right, Key.Space];
+    private static readonly settings.GameAction[] Driving =
+        [settings.GameAction.Throttle, settings.GameAction.Reverse, settings.GameAction.Handbrake, settings.GameAction.SteerLeft, settings.GameAction.SteerRight];
+
+    /// <summary>The keys that take the wheel: the pedals and the steering, as the player has bound them.</summary>
+    private Key[] DrivingKeys()
+    {
+        int version = runtime is null ? -1 : settings.GameSettings.Of(runtime).Version;
+        if (drivingKeys is not null && version == drivingKeysVersion) return drivingKeys;
+        var s = runtime is null ? settings.PlayerSettings.Default : settings.GameSettings.Of(runtime).Current;
+        drivingKeysVersion = version;
+        return drivingKeys = Driving.SelectMany(a => s.Keys(a).Keys).ToArray();
+    }
+
+    private Key[]? drivingKeys;
+    private int drivingKeysVersion;
 
     public void Poll()
     {
@@ -138,7 +152,7 @@ public sealed class Autopilot : IInputDevice
         held.Clear();
         stick = 0f;
         PlayerActive = AnyPlayerInput();
-        if (HandBack && Engaged && AnyDown(DrivingKeys)) Engaged = false;
+        if (HandBack && Engaged && AnyDown(DrivingKeys())) Engaged = false;
         if (runtime is null || !Engaged) return;
         Think();
     }

@@ -8,8 +8,9 @@ namespace Terminus.Game.driving;
 public sealed class Shortcut
 {
     public required SceneObject Button { get; init; }
-    public Key[] Keys { get; init; } = [];
-    public GamepadButton[] Pads { get; init; } = [];
+    /// <summary>Settable, so a rebind in the settings reaches a button already on screen.</summary>
+    public Key[] Keys { get; set; } = [];
+    public GamepadButton[] Pads { get; set; } = [];
     public Action<SceneObject>? Press { get; init; }
     public Action<SceneObject>? Release { get; init; }
     public Action<SceneObject>? Click { get; init; }

@@ -91,6 +91,7 @@ public sealed class CarAudio : Behaviour
         source.MinDistance = 5f;
         source.MaxDistance = maxRolloffDistance;
         source.DopplerLevel = 0f;
+        source.Group = settings.GameSettings.EngineGroup;
         return source;
     }
 

@@ -14,8 +14,6 @@ public sealed class CarUserControl : Behaviour
     public float steer;
     public float ApplyBreak;
 
-    /// <summary>How far the steering keys turn the wheels at speed; a setting of the player's.</summary>
-    public KeyboardSteering keyboardSteering = KeyboardSteering.Default;
 
     protected override void OnCreate() => controller = Object.GetComponent<CarController>();
 
@@ -24,11 +22,13 @@ public sealed class CarUserControl : Behaviour
         var input = Runtime.GetService<InputState>();
         float h = input?.GetAxis("Horizontal") ?? 0f;
         var platform = input?.Platform ?? RuntimePlatform.Desktop;
+        // The player's feel: how strongly the steering answers, and which way a tilt turns.
+        var feel = Runtime.GetService<SteeringFeel>() ?? SteeringFeel.Default;
         float steering = platform is RuntimePlatform.Android or RuntimePlatform.IPhone
-            ? (Constants.tiltcontrol ? input!.AccelerationX : steer)
+            ? (Constants.tiltcontrol ? input!.AccelerationX * (feel.InvertTilt ? -1f : 1f) : steer)
             : h;
-        controller!.Move(steering, ApplyRace, ApplyRace, ApplyBreak);
+        controller!.Move(Math.Clamp(steering * feel.Sensitivity, -1f, 1f), ApplyRace, ApplyRace, ApplyBreak);
         // The keys reach less lock as the bus speeds up; the narrower reach applies from the next frame's keys.
-        Runtime.GetService<InputSystem>()?.SetKeyReach(InputSystem.Horizontal, keyboardSteering.Reach(controller.CurrentSpeed * KmhPerMph));
+        Runtime.GetService<InputSystem>()?.SetKeyReach(InputSystem.Horizontal, feel.Keyboard.Reach(controller.CurrentSpeed * KmhPerMph));
     }
 }

@@ -18,6 +18,13 @@ public sealed class SoundManager : Behaviour
     public AudioClip? buttonclick;
     public AudioClip? HornSoundclip;
 
+    // Clicks and the horn follow the player's effects volume.
+    protected override void OnCreate()
+    {
+        if (source1 is not null) source1.Group = settings.GameSettings.EffectsGroup;
+        if (source2 is not null) source2.Group = settings.GameSettings.EffectsGroup;
+    }
+
     /// <summary>Plays the click once on top of anything already sounding, leaving the source's own clip alone.</summary>
     public void ButtonClickSound()
     {

@@ -93,6 +93,43 @@ public sealed class UnwritableFolderTests : IDisposable
         Assert.Equal(StoreFolder.Good(("cash", 120)), File.ReadAllBytes(target.Main));
     }
 
+    [FactNeeding(Need.ReadOnlyRemount)]
+    public void Settings_in_a_read_only_folder_are_read_and_not_saved()
+    {
+        var good = SettingsFileTests.Written(source.Path, "volume", 40);
+        var target = NewTarget();
+        ReadOnlyView(source, target);
+
+        var file = SettingsFile.Open(target.Path, target.Log, static () => StoreFolder.Stamp);
+        Assert.Equal(40, file.Loaded!.Value.GetProperty("volume").GetInt32());
+        Assert.False(file.Save(w => w.WriteNumber("volume", 90)));
+        Assert.False(file.Save(w => w.WriteNumber("volume", 91)));
+        Assert.Single(target.Warnings);
+        Assert.Equal(good, File.ReadAllBytes(source.File(SettingsFile.FileName)));
+    }
+
+    [FactNeeding(Need.Mount)]
+    public void A_full_disk_keeps_the_settings_for_the_run_with_one_warning()
+    {
+        var target = NewTarget();
+        Mount(target.Path, ["-t", "tmpfs", "-o", "size=64k", "tmpfs", target.Path]);
+        var good = SettingsFileTests.Written(target.Path, "volume", 30);
+        string filler = target.File("filler");
+        Fill(filler);
+
+        var file = SettingsFile.Open(target.Path, target.Log, static () => StoreFolder.Stamp);
+        Assert.False(file.Save(w => w.WriteNumber("volume", 60)));
+        Assert.False(file.Save(w => w.WriteNumber("volume", 70)));
+        string warning = Assert.Single(target.Warnings);
+        Assert.Contains($"Could not save the settings to {file.FilePath}", warning, StringComparison.Ordinal);
+        Assert.Equal(good, File.ReadAllBytes(file.FilePath));
+        Assert.False(File.Exists(target.File(SettingsFile.TempName)));
+
+        File.Delete(filler);
+        Assert.True(file.Save(w => w.WriteNumber("volume", 80)));
+        Assert.Equal(80, SettingsFile.Open(target.Path, target.Log, static () => StoreFolder.Stamp).Loaded!.Value.GetProperty("volume").GetInt32());
+    }
+
     /// <summary>Shows the source folder at the target, read-only.</summary>
     private void ReadOnlyView(StoreFolder from, StoreFolder at)
     {

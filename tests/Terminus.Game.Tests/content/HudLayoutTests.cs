@@ -73,7 +73,7 @@ public class HudLayoutTests
         var rt = Start(career: true, platform);
         var ui = UISystem.For(rt);
         var canvas = Find(rt, "Canvas").GetComponent<Canvas>()!;
-        string[] dialogs = ["objective", "controlmode", "pausedialog", "levelcomplete", "levelfail", "timeup", "rateus"];
+        string[] dialogs = ["objective", "controlmode", "pausedialog", "levelcomplete", "levelfail", "timeup", "rateus", "helpoverlay"];
         foreach (var name in dialogs)
         {
             foreach (var other in dialogs) Find(rt, other).SetActive(other == name);
@@ -124,11 +124,11 @@ public class HudLayoutTests
         rt.Scenes.Current!.AllObjects().First(o => o.Name == name);
 
     /// <summary>The drawn panels and buttons under a root: every element with a shown image.</summary>
-    private static List<UIElement> Boxes(UISystem ui, SceneObject root) =>
+    internal static List<UIElement> Boxes(UISystem ui, SceneObject root) =>
         ui.DrawList.Where(e => e.Image is { IsActiveAndEnabled: true } img && img.Color.A > 0.01f && Under(e.Object, root)
             && e.Rect.Rect.Width > 0.5f && e.Rect.Rect.Height > 0.5f).ToList();
 
-    private static void AssertNoOverlaps(List<UIElement> boxes, string where)
+    internal static void AssertNoOverlaps(List<UIElement> boxes, string where)
     {
         for (int i = 0; i < boxes.Count; i++)
             for (int j = i + 1; j < boxes.Count; j++)
@@ -175,7 +175,7 @@ public class HudLayoutTests
     }
 
     /// <summary>Every button's caption fits across its button.</summary>
-    private static void AssertCaptionsFit(UISystem ui, SceneObject root, string where)
+    internal static void AssertCaptionsFit(UISystem ui, SceneObject root, string where)
     {
         foreach (var e in ui.DrawList)
         {
@@ -214,18 +214,18 @@ public class HudLayoutTests
         return em * size * (bold ? 1f : 0.92f);
     }
 
-    private static bool Under(SceneObject o, SceneObject root)
+    internal static bool Under(SceneObject o, SceneObject root)
     {
         for (var p = o; p is not null; p = p.Parent)
             if (p == root) return true;
         return false;
     }
 
-    private static bool Inside(UIRect a, UIRect outer) =>
+    internal static bool Inside(UIRect a, UIRect outer) =>
         a.X >= outer.X - 0.01f && a.Y >= outer.Y - 0.01f && a.Right <= outer.Right + 0.01f && a.Bottom <= outer.Bottom + 0.01f;
 
     private static bool Intersects(UIRect a, UIRect b) =>
         a.X < b.Right - 0.01f && b.X < a.Right - 0.01f && a.Y < b.Bottom - 0.01f && b.Y < a.Bottom - 0.01f;
 
-    private static string Path(SceneObject o) => o.Parent is null ? o.Name : Path(o.Parent) + "/" + o.Name;
+    internal static string Path(SceneObject o) => o.Parent is null ? o.Name : Path(o.Parent) + "/" + o.Name;
 }

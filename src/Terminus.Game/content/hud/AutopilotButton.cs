@@ -4,6 +4,7 @@ using Terminus.Engine.Input;
 using Terminus.Engine.Rendering;
 using Terminus.Engine.UI;
 using Terminus.Game.driving;
+using Terminus.Game.settings;
 using Terminus.Game.state;
 
 namespace Terminus.Game.content.hud;
@@ -27,13 +28,16 @@ public sealed class AutopilotToggle : Behaviour
     private bool shownEngaged;
 
     /// <summary>Builds the button in the driving controls and binds Tab to it.</summary>
-    public static AutopilotToggle Build(SceneObject canvas, SceneObject controls, ButtonShortcuts shortcuts)
+    public static AutopilotToggle Build(SceneObject canvas, SceneObject controls, ButtonShortcuts shortcuts, BoundKeys? bound = null)
     {
         var b = Ui.Button(controls, ButtonName, "AUTO", Anchor.TopRight, new Vector2(92, 58), new Vector2(-226, 18), Ui.Panel, "Tab", 20);
         var banner = Ui.Element(canvas, "autopilotbanner", Anchor.Top, new Vector2(460, 30), new Vector2(0, 118));
         Ui.Box(banner, Ui.Panel, 14).RaycastTarget = false;
-        string words = Ui.ShowsKeys(canvas.Scene.Runtime) ? "AUTOPILOT  \u00b7  W A S D or Space takes the wheel" : "AUTOPILOT  \u00b7  GAS, REV or BRAKE takes the wheel";
-        Ui.Label(banner, "label", words, 16, Anchor.Center, new Vector2(450, 26), bold: true, color: Ui.Accent);
+        bool keys = Ui.ShowsKeys(canvas.Scene.Runtime);
+        string words = keys ? "AUTOPILOT  \u00b7  W A S D or Space takes the wheel" : "AUTOPILOT  \u00b7  GAS, REV or BRAKE takes the wheel";
+        var label = Ui.Label(banner, "label", words, 16, Anchor.Center, new Vector2(450, 26), bold: true, color: Ui.Accent);
+        // The keys that take the wheel are the driving keys as bound.
+        if (keys && bound is not null) bound.Line(label, TakeBackWords);
         banner.SetActive(false);
         var toggle = canvas.AddComponent(new AutopilotToggle { button = b.Object, face = b.Object.GetComponent<Image>(), banner = banner });
         b.Object.SetActive(false);
@@ -42,6 +46,12 @@ public sealed class AutopilotToggle : Behaviour
     }
 
     private Autopilot? Driver => Runtime.GetService<Autopilot>();
+
+    private static string TakeBackWords(PlayerSettings s)
+    {
+        string K(GameAction a) => s.Keys(a).FirstKey is { } k ? Controls.KeyName(k) : "-";
+        return $"AUTOPILOT  \u00b7  {K(GameAction.Throttle)} {K(GameAction.SteerLeft)} {K(GameAction.Reverse)} {K(GameAction.SteerRight)} or {K(GameAction.Handbrake)} takes the wheel";
+    }
 
     /// <summary>Hands the wheel over, or takes it back.</summary>
     public void Toggle()

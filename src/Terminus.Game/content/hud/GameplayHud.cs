@@ -4,8 +4,10 @@ using Terminus.Engine.Input;
 using Terminus.Engine.Rendering;
 using Terminus.Engine.UI;
 using Terminus.Game.camera;
+using Terminus.Game.content.menus;
 using Terminus.Game.driving;
 using Terminus.Game.level;
+using Terminus.Game.settings;
 
 namespace Terminus.Game.content.hud;
 
@@ -43,8 +45,6 @@ public sealed class GameplayHud
     /// <summary>Height of the key strip along the bottom edge, in canvas units.</summary>
     public const float HintStripHeight = 30f;
 
-    public const string HelpLine = "W/S  drive, reverse  \u00b7  A/D  steer  \u00b7  Space  handbrake  \u00b7  H  horn  \u00b7  L  lights  \u00b7  C  camera  \u00b7  G  gear  \u00b7  M  map  \u00b7  Esc  pause";
-
     private const string SteeringKeys = "Steer with A/D or the arrow keys, a gamepad stick, or the on-screen arrows. Tilt steering is for phones.";
     private const string SteeringPhone = "Tilt the phone to steer, or steer with the arrows on screen.";
     private const string FreeDriveKeys = "No passengers, no stops: the town is yours until the clock runs down. It starts when you choose how to steer: A/D, a gamepad stick or the on-screen arrows.";
@@ -61,6 +61,7 @@ public sealed class GameplayHud
         var canvasObj = s.CreateObject("Canvas");
         canvasObj.AddComponent<Canvas>();
         var shortcuts = canvasObj.AddComponent<ButtonShortcuts>();
+        var bound = canvasObj.AddComponent<BoundKeys>();
         bool keys = Ui.ShowsKeys(s.Runtime);
 
         // Status along the top.
@@ -97,7 +98,7 @@ public sealed class GameplayHud
         Ui.Label(freeTag, "label", "FREE DRIVE", 16, Anchor.Center, new Vector2(180, 24), bold: true, color: Ui.Accent);
         freeTag.SetActive(false);
 
-        var route = RouteHud.Build(canvasObj, shortcuts);
+        var route = RouteHud.Build(canvasObj, shortcuts, bound);
         var toast = Ui.Label(canvasObj, "toast", "", 34, Anchor.Center, new Vector2(900, 60), new Vector2(0, -150), bold: true, color: Ui.Accent);
 
         // The driving controls: hidden while passengers board and at the end of the level. They keep clear of the
@@ -135,10 +136,12 @@ public sealed class GameplayHud
         dash.AddComponent(new DashReadout { speed = speed, panel = panel });
 
         var cam = Ui.Button(controls, "camera", "CAM", Anchor.TopRight, new Vector2(86, 58), new Vector2(-130, 18), Ui.Panel, "C", 20);
-        VehicleSwitchHud.Build(controls, shortcuts);
+        var truck = VehicleSwitchHud.Build(controls, shortcuts);
+        bound.Track(shortcuts.Shortcuts.First(x => x.Button == truck), GameAction.SwitchVehicle);
 
         var pauseBtn = Ui.Button(canvasObj, "pause", "II", Anchor.TopRight, new Vector2(96, 58), new Vector2(-22, 18), Ui.Panel, "Esc", 28);
-        AutopilotToggle.Build(canvasObj, controls, shortcuts);
+        AutopilotToggle.Build(canvasObj, controls, shortcuts, bound);
+        var helpBtn = Ui.Button(canvasObj, "helpbutton", "?", Anchor.TopLeft, new Vector2(84, 58), new Vector2(262, 18), Ui.Panel, "F1", 28);
 
         if (keys)
         {
@@ -149,7 +152,7 @@ public sealed class GameplayHud
             rt.Pivot = new Vector2(0.5f, 1);
             rt.SizeDelta = new Vector2(0, HintStripHeight);
             Ui.Box(strip, new Rgba(0.03f, 0.04f, 0.06f, 0.72f), 0).RaycastTarget = false;
-            Ui.Label(strip, "text", HelpLine, 16, Anchor.Center, new Vector2(1100, HintStripHeight), color: new Rgba(1, 1, 1, 0.86f), shadow: false);
+            bound.Line(Ui.Label(strip, "text", "", 16, Anchor.Center, new Vector2(1100, HintStripHeight), color: new Rgba(1, 1, 1, 0.86f), shadow: false), BoundKeys.HintLine);
         }
 
         // Dialogs.
@@ -161,8 +164,9 @@ public sealed class GameplayHud
         var tilt = Ui.Button(modeCard, "tilt", "Tilt", Anchor.Bottom, new Vector2(200, 64), new Vector2(-120, -26), Ui.Neutral, "1");
         var buttons = Ui.Button(modeCard, "buttons", "Buttons", Anchor.Bottom, new Vector2(200, 64), new Vector2(120, -26), Ui.Go, "2");
 
-        var (pause, pauseCard, _) = Ui.Dialog(canvasObj, "pausedialog", "Paused", "The clock is stopped.", new Vector2(560, 360));
-        var resume = Ui.Button(pauseCard, "resume", "Resume", Anchor.Bottom, new Vector2(240, 60), new Vector2(0, -118), Ui.Go, "Esc");
+        var (pause, pauseCard, _) = Ui.Dialog(canvasObj, "pausedialog", "Paused", "The clock is stopped.", new Vector2(560, 420));
+        var resume = Ui.Button(pauseCard, "resume", "Resume", Anchor.Bottom, new Vector2(240, 60), new Vector2(0, -184), Ui.Go, "Esc");
+        var pauseSettings = Ui.Button(pauseCard, "opensettings", "Settings", Anchor.Bottom, new Vector2(240, 56), new Vector2(0, -112), Ui.Neutral, "O", 22);
         var pauseRestart = Ui.Button(pauseCard, "restart", "Restart", Anchor.Bottom, new Vector2(200, 56), new Vector2(-110, -36), Ui.Neutral, "R", 22);
         var pauseMenu = Ui.Button(pauseCard, "menu", "Main menu", Anchor.Bottom, new Vector2(200, 56), new Vector2(110, -36), Ui.PanelLight, "M", 22);
 
@@ -186,23 +190,29 @@ public sealed class GameplayHud
         void Bind(Button b, Key[] keys, GamepadButton[] pads, Action<SceneObject>? press = null, Action<SceneObject>? release = null, Action<SceneObject>? click = null) =>
             shortcuts.Bind(new Shortcut { Button = b.Object, Keys = keys, Pads = pads, Press = press, Release = release, Click = click });
 
-        Bind(race, [Key.W, Key.Up], [GamepadButton.RightShoulder], _ => panel.RaceButtonPressed(), _ => panel.RaceButtonReleased());
-        Bind(reverse, [Key.S, Key.Down], [GamepadButton.LeftShoulder], _ => panel.ReverseButtonPressed(), _ => panel.ReverseButtonReleased());
-        Bind(brake, [Key.Space], [GamepadButton.South], _ => panel.BreakButtonPressed(), _ => panel.BreakButtonReleased());
+        // The driving buttons follow the player's bindings; the dialogs' own keys stay as they are.
+        void Act(Button b, GameAction a, Action<SceneObject>? press = null, Action<SceneObject>? release = null, Action<SceneObject>? click = null) =>
+            bound.Bind(shortcuts, b.Object, a, press, release, click);
+
+        Act(race, GameAction.Throttle, _ => panel.RaceButtonPressed(), _ => panel.RaceButtonReleased());
+        Act(reverse, GameAction.Reverse, _ => panel.ReverseButtonPressed(), _ => panel.ReverseButtonReleased());
+        Act(brake, GameAction.Handbrake, _ => panel.BreakButtonPressed(), _ => panel.BreakButtonReleased());
         shortcuts.Group(race.Object, reverse.Object, brake.Object);
         Bind(left, [], [], panel.LeftButtonPressed, panel.LeftButtonReleased);
         Bind(right, [], [], panel.RightButtonPressed, panel.RightButtonReleased);
-        Bind(gearBtn, [Key.G], [GamepadButton.Select], click: _ => panel.GearPress());
-        Bind(lightOn, [Key.L], [GamepadButton.East], click: _ => panel.HeadLight(true));
-        Bind(lightOff, [Key.L], [GamepadButton.East], click: _ => panel.HeadLight(false));
-        Bind(horn, [Key.H], [GamepadButton.West], panel.HornBtnClick, panel.HornBtnOff);
-        Bind(cam, [Key.C], [GamepadButton.North], panel.CameraSwitchPressed, panel.CameraSwitchReleased, _ => rig.CamBtnClick());
-        Bind(pauseBtn, [Key.Escape, Key.P], [GamepadButton.Start], release: panel.ButtonReleased, click: panel.PauseButtonClicked);
+        bound.Cap(left.Object, GameAction.SteerLeft);
+        bound.Cap(right.Object, GameAction.SteerRight);
+        Act(gearBtn, GameAction.Gear, click: _ => panel.GearPress());
+        Act(lightOn, GameAction.Lights, click: _ => panel.HeadLight(true));
+        Act(lightOff, GameAction.Lights, click: _ => panel.HeadLight(false));
+        Act(horn, GameAction.Horn, panel.HornBtnClick, panel.HornBtnOff);
+        Act(cam, GameAction.Camera, panel.CameraSwitchPressed, panel.CameraSwitchReleased, _ => rig.CamBtnClick());
+        Act(pauseBtn, GameAction.Pause, release: panel.ButtonReleased, click: panel.PauseButtonClicked);
 
         Bind(ok, [Key.Enter], [GamepadButton.South], click: _ => panel.objectiveok());
         Bind(tilt, [Key.Digit1], [], click: _ => panel.TiltControl());
         Bind(buttons, [Key.Digit2, Key.Enter], [GamepadButton.South], click: _ => panel.ButtonControl());
-        Bind(resume, [Key.Escape, Key.P], [GamepadButton.Start], release: panel.ButtonReleased, click: panel.ResumeButtonClicked);
+        Act(resume, GameAction.Pause, release: panel.ButtonReleased, click: panel.ResumeButtonClicked);
         Bind(pauseRestart, [Key.R], [], click: panel.PauseRestartButtonClicked);
         Bind(pauseMenu, [Key.M], [], click: panel.MainMenuClicked);
         Bind(next, [Key.Enter], [GamepadButton.South], click: panel.NextLevelButtonClicked);
@@ -214,6 +224,10 @@ public sealed class GameplayHud
         Bind(timeMenu, [Key.M], [], click: panel.MainMenuClicked);
         Bind(like, [Key.Enter], [], click: _ => panel.OnLikeIt());
         Bind(later, [Key.Backspace], [GamepadButton.East], click: _ => panel.OnLater());
+
+        var settingsPanel = SettingsPanel.Build(canvasObj, sound: null);
+        Bind(pauseSettings, [Key.O], [GamepadButton.North], click: _ => settingsPanel.Open());
+        HelpOverlay.Build(canvasObj, helpBtn.Object, HelpOverlay.LevelGoal).OnFirstCareerLevel = true;
 
         canvasObj.AddComponent(new DriveStatus
         {

@@ -24,7 +24,7 @@ public sealed class RouteHud
 
     public void ToggleMap() => Map.SetActive(!Map.ActiveSelf);
 
-    public static RouteHud Build(SceneObject canvas, ButtonShortcuts shortcuts)
+    public static RouteHud Build(SceneObject canvas, ButtonShortcuts shortcuts, BoundKeys bound)
     {
         var card = Ui.Element(canvas, "routecard", Anchor.TopLeft, CardSize, CardAt);
         Ui.Box(card, Ui.Panel, 14);
@@ -43,7 +43,7 @@ public sealed class RouteHud
         sketch.Inset = 5f;
 
         var hud = new RouteHud { Guide = guide, Card = card, Map = map, Sketch = sketch };
-        shortcuts.Bind(new Shortcut { Button = card, Keys = [Key.M], Pads = [GamepadButton.DpadUp], Click = _ => hud.ToggleMap() });
+        bound.Bind(shortcuts, card, settings.GameAction.Map, click: _ => hud.ToggleMap());
         return hud;
     }
 }

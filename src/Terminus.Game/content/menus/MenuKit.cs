@@ -56,7 +56,14 @@ public static class MenuKit
     /// <summary>The focus ring goes last so it draws over everything, dialogs included.</summary>
     public static void End(Screen screen)
     {
-        var ring = Ui.Element(screen.Canvas, "focus", Anchor.TopLeft, new Vector2(10, 10));
+        MenuHelp.AddTo(screen);
+        screen.Focus.Ring = Ring(screen.Canvas);
+    }
+
+    /// <summary>A yellow frame that a <see cref="MenuFocus"/> places round its focused button; make it the parent's last child.</summary>
+    public static RectTransform Ring(SceneObject parent)
+    {
+        var ring = Ui.Element(parent, "focus", Anchor.TopLeft, new Vector2(10, 10));
         foreach (var (min, max, size, pivot) in new (Vector2, Vector2, Vector2, Vector2)[]
         {
             (new(0, 0), new(1, 0), new(0, 4), new(0.5f, 0)),
@@ -76,7 +83,7 @@ public static class MenuKit
             img.CornerRadius = 2f;
             img.RaycastTarget = false;
         }
-        screen.Focus.Ring = ring.GetComponent<RectTransform>();
+        return ring.GetComponent<RectTransform>()!;
     }
 
     /// <summary>
