@@ -1,0 +1,216 @@
+using System.Numerics;
+using Terminus.Engine;
+using Terminus.Engine.Navigation;
+
+namespace Terminus.Game.traffic;
+
+/// <summary>Where a car on a route must stop while a head shows red: the stop line's middle, the way traffic crosses it, the head.</summary>
+public readonly record struct StopPoint(Vector3 At, Vector3 Travel, SceneObject Head);
+
+/// <summary>
+/// The town's own driving rules, for every traffic car at once: stop at the line of your own approach on red (and on
+/// yellow while you still can), keep a gap behind whatever is on your path ahead (the bus, another car, a car
+/// crossing or turning in front), and queue. Each step it tells each car's follower the fastest it may go; the
+/// follower stays under that and under the agent's speed, which the sensing components write.
+/// </summary>
+public sealed class TrafficFlow : Behaviour
+{
+    /// <summary>Comfortable braking the stopping curves assume, m/s².</summary>
+    public const float Braking = 3f;
+
+    /// <summary>Space kept to the car or bus ahead when standing, m.</summary>
+    public const float StandingGap = 1.8f;
+
+    /// <summary>How far along its route a car looks ahead, from its front, m.</summary>
+    public const float LookAhead = 14f;
+
+    /// <summary>Half the width of the path a car sweeps, with a margin, m.</summary>
+    public const float PathHalfWidth = 1.25f;
+
+    public const float CarHalfLength = 2.15f;
+    public const float CarHalfWidth = 0.95f;
+
+    /// <summary>Half length and half width of the bus footprint, m.</summary>
+    public Vector2 BusHalfSize { get; set; } = new(6f, 1.3f);
+
+    private readonly List<Car> cars = new();
+    private SceneObject? bus;
+    private int busSearch;
+
+    private sealed class Car(WaypointFollower follower, StopPoint[] stops)
+    {
+        public readonly WaypointFollower Follower = follower;
+        public readonly StopPoint[] Stops = stops;
+        public Vector3 Pos;
+        public Vector3 Fwd;
+        public int Next = -1;
+    }
+
+    public int CarCount => cars.Count;
+
+    public void Add(WaypointFollower follower, StopPoint[] stops) => cars.Add(new Car(follower, stops));
+
+    /// <summary>The fastest that still stops within <paramref name="gap"/> metres at <see cref="Braking"/>.</summary>
+    public static float StoppingSpeed(float gap) => gap <= 0f ? 0f : MathF.Sqrt(2f * Braking * gap);
+
+    // A coarse grid over the cars, rebuilt each step into arrays that are kept, so the step allocates nothing.
+    private const float GridCell = 16f;
+    private int[] gridHead = [];
+    private int gridColumns, gridRows;
+    private float gridX0, gridZ0;
+
+    protected override void OnPhysicsStep()
+    {
+        if (cars.Count == 0) return;
+        FindBus();
+        float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
+        foreach (var c in cars)
+        {
+            var t = c.Follower.Transform;
+            c.Pos = t.Position;
+            var f = t.Forward;
+            c.Fwd = Flat(f);
+            minX = MathF.Min(minX, c.Pos.X);
+            maxX = MathF.Max(maxX, c.Pos.X);
+            minZ = MathF.Min(minZ, c.Pos.Z);
+            maxZ = MathF.Max(maxZ, c.Pos.Z);
+        }
+        BuildGrid(minX, minZ, maxX, maxZ);
+
+        Vector3 busPos = default, busFwd = default;
+        bool haveBus = bus is { ActiveInHierarchy: true, IsDestroyed: false };
+        if (haveBus)
+        {
+            busPos = bus!.Transform.Position;
+            busFwd = Flat(bus.Transform.Forward);
+        }
+
+        for (int i = 0; i < cars.Count; i++)
+        {
+            var car = cars[i];
+            if (!car.Follower.IsActiveAndEnabled || car.Follower.Agent is not { } agent || agent.Waypoints.Count == 0) continue;
+            float v = car.Follower.CurrentSpeed;
+            float permitted = float.PositiveInfinity;
+            permitted = MathF.Min(permitted, SignalLimit(car, v));
+            float gap = PathGap(i, car, agent, haveBus, busPos, busFwd);
+            if (gap < float.PositiveInfinity) permitted = MathF.Min(permitted, StoppingSpeed(gap - StandingGap));
+            car.Follower.Permitted = permitted;
+        }
+    }
+
+    private static float SignalLimit(Car car, float v)
+    {
+        float limit = float.PositiveInfinity;
+        foreach (var s in car.Stops)
+        {
+            if (Vector3.Dot(car.Fwd, s.Travel) < 0.6f) continue;
+            var rel = s.At - car.Pos;
+            float along = Vector3.Dot(rel, s.Travel);
+            float gap = along - CarHalfLength - 0.3f;
+            // Past the line the car is committed and drives on.
+            if (gap < 0f || gap > 40f) continue;
+            var side = rel - s.Travel * along;
+            if (side.X * side.X + side.Z * side.Z > 2.2f * 2.2f) continue;
+            bool red = s.Head.GetChild(0)?.ActiveSelf ?? false;
+            bool yellow = s.Head.GetChild(1)?.ActiveSelf ?? false;
+            // On yellow a car stops if it still can without braking harder than it likes; otherwise it clears.
+            if (red || (yellow && v <= StoppingSpeed(gap) + 0.3f)) limit = MathF.Min(limit, StoppingSpeed(gap));
+        }
+        return limit;
+    }
+
+    /// <summary>Distance from the car's front, along its route, to the first thing on its path; infinity when clear.</summary>
+    private float PathGap(int self, Car car, NavigationAgent agent, bool haveBus, Vector3 busPos, Vector3 busFwd)
+    {
+        var w = agent.Waypoints;
+        int n = w.Count;
+        var from = car.Pos with { Y = 0 };
+        int k = agent.NextWaypoint % n;
+        var to = w[k] with { Y = 0 };
+        float segLen = Vector3.Distance(from, to);
+        float walked = 0f;
+        float end = CarHalfLength + LookAhead;
+        int guard = 0;
+        for (float t = CarHalfLength + 0.5f; t <= end; t += 1f)
+        {
+            while (walked + segLen < t && guard++ < n + 2)
+            {
+                walked += segLen;
+                from = to;
+                k = (k + 1) % n;
+                to = w[k] with { Y = 0 };
+                segLen = Vector3.Distance(from, to);
+            }
+            var q = segLen > 1e-4f ? from + (to - from) * ((t - walked) / segLen) : from;
+            if (Blocked(self, q, haveBus, busPos, busFwd)) return t - CarHalfLength;
+        }
+        return float.PositiveInfinity;
+    }
+
+    private bool Blocked(int self, Vector3 q, bool haveBus, Vector3 busPos, Vector3 busFwd)
+    {
+        if (haveBus && RectDistance(q, busPos, busFwd, BusHalfSize.X, BusHalfSize.Y) < PathHalfWidth) return true;
+        int gc = (int)((q.X - gridX0) / GridCell), gr = (int)((q.Z - gridZ0) / GridCell);
+        for (int dr = -1; dr <= 1; dr++)
+        {
+            int r = gr + dr;
+            if (r < 0 || r >= gridRows) continue;
+            for (int dc = -1; dc <= 1; dc++)
+            {
+                int c = gc + dc;
+                if (c < 0 || c >= gridColumns) continue;
+                for (int j = gridHead[r * gridColumns + c]; j >= 0; j = cars[j].Next)
+                {
+                    if (j == self) continue;
+                    var o = cars[j];
+                    if (RectDistance(q, o.Pos, o.Fwd, CarHalfLength, CarHalfWidth) < PathHalfWidth) return true;
+                }
+            }
+        }
+        return false;
+    }
+
+    private void BuildGrid(float minX, float minZ, float maxX, float maxZ)
+    {
+        gridX0 = minX - GridCell;
+        gridZ0 = minZ - GridCell;
+        gridColumns = (int)((maxX - gridX0) / GridCell) + 2;
+        gridRows = (int)((maxZ - gridZ0) / GridCell) + 2;
+        int size = gridColumns * gridRows;
+        if (gridHead.Length < size) gridHead = new int[size * 2];
+        Array.Fill(gridHead, -1, 0, size);
+        for (int i = 0; i < cars.Count; i++)
+        {
+            var c = cars[i];
+            int cell = (int)((c.Pos.Z - gridZ0) / GridCell) * gridColumns + (int)((c.Pos.X - gridX0) / GridCell);
+            c.Next = gridHead[cell];
+            gridHead[cell] = i;
+        }
+    }
+
+    /// <summary>Ground distance from a point to a footprint rectangle.</summary>
+    public static float RectDistance(Vector3 q, Vector3 centre, Vector3 forward, float halfLength, float halfWidth)
+    {
+        float dx = q.X - centre.X, dz = q.Z - centre.Z;
+        float a = dx * forward.X + dz * forward.Z;
+        float b = dx * forward.Z - dz * forward.X;
+        float ea = MathF.Max(MathF.Abs(a) - halfLength, 0f), eb = MathF.Max(MathF.Abs(b) - halfWidth, 0f);
+        return MathF.Sqrt(ea * ea + eb * eb);
+    }
+
+    private static Vector3 Flat(Vector3 f)
+    {
+        var g = new Vector3(f.X, 0f, f.Z);
+        float l = g.Length();
+        return l > 1e-5f ? g / l : Vector3.UnitZ;
+    }
+
+    private void FindBus()
+    {
+        if (bus is { IsDestroyed: false, ActiveInHierarchy: true } && bus.CompareTag("Player")) return;
+        // A search walks the whole scene, so look again only now and then.
+        if (busSearch-- > 0) return;
+        busSearch = 25;
+        bus = Scene.FindWithTag("Player");
+    }
+}
