@@ -5,7 +5,7 @@ using Terminus.Engine.Navigation;
 namespace Terminus.Game.traffic;
 
 /// <summary>Where a car on a route must stop while a head shows red: the stop line's middle, the way traffic crosses it, the head.</summary>
-public readonly record struct StopPoint(Vector3 At, Vector3 Travel, SceneObject Head);
+public readonly record struct StopPoint(Vector3 At, Vector3 Travel, SceneObject Head, Vector3 Centre, float HalfSize);
 
 /// <summary>
 /// The town's own driving rules, for every traffic car at once: stop at the line of your own approach on red (and on
@@ -91,16 +91,23 @@ public sealed class TrafficFlow : Behaviour
             if (!car.Follower.IsActiveAndEnabled || car.Follower.Agent is not { } agent || agent.Waypoints.Count == 0) continue;
             float v = car.Follower.CurrentSpeed;
             float permitted = float.PositiveInfinity;
-            permitted = MathF.Min(permitted, SignalLimit(car, v));
-            float gap = PathGap(i, car, agent, haveBus, busPos, busFwd);
+            permitted = MathF.Min(permitted, SignalLimit(car, v, out float line));
+            float gap = PathGap(i, car, agent, haveBus, busPos, busFwd, line + BoxClear, out bool standing);
             if (gap < float.PositiveInfinity) permitted = MathF.Min(permitted, StoppingSpeed(gap - StandingGap));
+            // Never into a crossroad whose far side is blocked: a car left standing in it would lock the cross traffic.
+            if (standing && gap > line && gap < line + BoxClear && v <= StoppingSpeed(line) + 0.3f)
+                permitted = MathF.Min(permitted, StoppingSpeed(line));
             car.Follower.Permitted = permitted;
         }
     }
 
-    private static float SignalLimit(Car car, float v)
+    /// <summary>Room a car needs past a stop line to clear the crossroad and stand behind the car ahead, m.</summary>
+    public const float BoxClear = 22f;
+
+    private float SignalLimit(Car car, float v, out float line)
     {
         float limit = float.PositiveInfinity;
+        line = float.NegativeInfinity;
         foreach (var s in car.Stops)
         {
             if (Vector3.Dot(car.Fwd, s.Travel) < 0.6f) continue;
@@ -111,7 +118,8 @@ public sealed class TrafficFlow : Behaviour
             if (gap < 0f || gap > 40f) continue;
             var side = rel - s.Travel * along;
             if (side.X * side.X + side.Z * side.Z > 2.2f * 2.2f) continue;
-            bool red = s.Head.GetChild(0)?.ActiveSelf ?? false;
+            if (gap < 8f) line = gap;
+            bool red = (s.Head.GetChild(0)?.ActiveSelf ?? false);
             bool yellow = s.Head.GetChild(1)?.ActiveSelf ?? false;
             // On yellow a car stops if it still can without braking harder than it likes; otherwise it clears.
             if (red || (yellow && v <= StoppingSpeed(gap) + 0.3f)) limit = MathF.Min(limit, StoppingSpeed(gap));
@@ -120,8 +128,9 @@ public sealed class TrafficFlow : Behaviour
     }
 
     /// <summary>Distance from the car's front, along its route, to the first thing on its path; infinity when clear.</summary>
-    private float PathGap(int self, Car car, NavigationAgent agent, bool haveBus, Vector3 busPos, Vector3 busFwd)
+    private float PathGap(int self, Car car, NavigationAgent agent, bool haveBus, Vector3 busPos, Vector3 busFwd, float reach, out bool standing)
     {
+        standing = false;
         var w = agent.Waypoints;
         int n = w.Count;
         var from = car.Pos with { Y = 0 };
@@ -129,7 +138,7 @@ public sealed class TrafficFlow : Behaviour
         var to = w[k] with { Y = 0 };
         float segLen = Vector3.Distance(from, to);
         float walked = 0f;
-        float end = CarHalfLength + LookAhead;
+        float end = CarHalfLength + MathF.Max(LookAhead, reach);
         int guard = 0;
         for (float t = CarHalfLength + 0.5f; t <= end; t += 1f)
         {
@@ -142,14 +151,22 @@ public sealed class TrafficFlow : Behaviour
                 segLen = Vector3.Distance(from, to);
             }
             var q = segLen > 1e-4f ? from + (to - from) * ((t - walked) / segLen) : from;
-            if (Blocked(self, q, haveBus, busPos, busFwd)) return t - CarHalfLength;
+            int by = Blocked(self, q, haveBus, busPos, busFwd);
+            if (by != Clear)
+            {
+                standing = by == Bus || cars[by].Follower.CurrentSpeed < 1f;
+                return t - CarHalfLength;
+            }
         }
         return float.PositiveInfinity;
     }
 
-    private bool Blocked(int self, Vector3 q, bool haveBus, Vector3 busPos, Vector3 busFwd)
+    private const int Clear = -2, Bus = -1;
+
+    /// <summary>What stands at a point of a path: another car's index, <see cref="Bus"/>, or <see cref="Clear"/>.</summary>
+    private int Blocked(int self, Vector3 q, bool haveBus, Vector3 busPos, Vector3 busFwd)
     {
-        if (haveBus && RectDistance(q, busPos, busFwd, BusHalfSize.X, BusHalfSize.Y) < PathHalfWidth) return true;
+        if (haveBus && RectDistance(q, busPos, busFwd, BusHalfSize.X, BusHalfSize.Y) < PathHalfWidth) return Bus;
         int gc = (int)((q.X - gridX0) / GridCell), gr = (int)((q.Z - gridZ0) / GridCell);
         for (int dr = -1; dr <= 1; dr++)
         {
@@ -163,11 +180,11 @@ public sealed class TrafficFlow : Behaviour
                 {
                     if (j == self) continue;
                     var o = cars[j];
-                    if (RectDistance(q, o.Pos, o.Fwd, CarHalfLength, CarHalfWidth) < PathHalfWidth) return true;
+                    if (RectDistance(q, o.Pos, o.Fwd, CarHalfLength, CarHalfWidth) < PathHalfWidth) return j;
                 }
             }
         }
-        return false;
+        return Clear;
     }
 
     private void BuildGrid(float minX, float minZ, float maxX, float maxZ)
@@ -212,5 +229,10 @@ public sealed class TrafficFlow : Behaviour
         if (busSearch-- > 0) return;
         busSearch = 25;
         bus = Scene.FindWithTag("Player");
+        // The bus's traffic zone stands a set distance out from its body all round: take the body from it.
+        if (bus?.FindChild(content.buses.BusFactory.TrafficZoneName)?.GetComponent<Engine.Physics.BoxCollider>() is { } zone)
+            BusHalfSize = new Vector2(
+                (zone.Size.Z - content.buses.BusFactory.TrafficZoneReach - content.buses.BusFactory.TrafficZoneFrontReach) / 2f,
+                zone.Size.X / 2f - content.buses.BusFactory.TrafficZoneSide);
     }
 }

@@ -19,7 +19,7 @@ internal static class TownTraffic
     ];
 
     /// <summary>Cars per route, in map order; further routes get two.</summary>
-    public static readonly int[] CarsPerRoute = [3, 3, 3, 3, 2, 2];
+    public static readonly int[] CarsPerRoute = [4, 4, 3, 3, 3, 3];
 
     /// <summary>Radius of the lane's curve through a right turn and a left turn, m.</summary>
     public const float RightTurnRadius = 5f;
@@ -102,7 +102,7 @@ internal static class TownTraffic
                 var centre = TownGrid.CellCentre(map, x, y);
                 var at = centre + TownGrid.Direction(side) * (map.CellSize / 2f - 0.35f)
                     + TownGrid.Direction(TownGrid.TurnRight(travel)) * (Layout.LaneWidth / 2f);
-                stops.Add(new StopPoint(at, TownGrid.Direction(travel), head));
+                stops.Add(new StopPoint(at, TownGrid.Direction(travel), head, centre, map.CellSize / 2f));
             }
         }
         return stops.ToArray();
