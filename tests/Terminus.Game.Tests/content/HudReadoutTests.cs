@@ -129,11 +129,13 @@ public class HudReadoutTests
         var pads = colliders.Where(c => c.Object.Tag.StartsWith("park", StringComparison.Ordinal)).ToList();
         Assert.Equal(4, pads.Count);
         var detector = g.Bus.GetComponent<checkparking>()!;
+        // Lined up along the bay but 0.6 m to its left: both ends are asked to go right.
+        g.Bus.Transform.SetPositionAndRotation(stop.Transform.TransformPoint(new Vector3(-0.6f, 0.02f, 0f)), stop.Transform.Rotation);
         detector.TriggerBegin(pads[0]);
         detector.TriggerBegin(pads[1]);
         g.Rt.RunFrames(2);
         Assert.True(back.ActiveSelf);
-        Assert.Equal("LINE UP WITH THE MARKS", label.Content);
+        Assert.Equal("FRONT \u2192 0.6 m    \u00b7    REAR \u2192 0.6 m", label.Content);
 
         detector.TriggerBegin(pads[2]);
         detector.TriggerBegin(pads[3]);

@@ -3,6 +3,7 @@ using System.Numerics;
 using Terminus.Engine;
 using Terminus.Engine.Physics;
 using Terminus.Engine.UI;
+using Terminus.Game.content.buses;
 using Terminus.Game.driving;
 using Terminus.Game.level;
 using Terminus.Game.state;
@@ -83,6 +84,8 @@ public sealed class DriveStatus : Behaviour
 
     private CarUserControl? bound;
     private checkparking? detector;
+    private SceneObject? front, rear;
+    private LineUpHint.Moves shown;
     private bool lining;
 
     protected override void OnStart()
@@ -103,13 +106,26 @@ public sealed class DriveStatus : Behaviour
         {
             bound = pedals;
             detector = pedals?.Object.GetComponent<checkparking>();
+            front = pedals?.Object.FindChild(BusFactory.FrontSensorName);
+            rear = pedals?.Object.FindChild(BusFactory.RearSensorName);
         }
         int flags = detector?.FlagsUp ?? 0;
         bool show = flags > 0 || bar.FillAmount > 0f;
         if (barBack.ActiveSelf != show) barBack.SetActive(show);
-        // Short of all four marks the bar asks for a line-up; on them it fills.
+        // Short of all four marks the bar says which way each end still has to go; on them it fills.
         bool nowLining = flags < 4 && bar.FillAmount <= 0f;
-        if (barLabel is null || nowLining == lining) return;
+        if (barLabel is null) return;
+        if (nowLining && detector!.CurrentSpot is { } spot && front is not null && rear is not null)
+        {
+            var moves = LineUpHint.Measure(spot.Transform.InverseTransformPoint(front.Transform.Position),
+                spot.Transform.InverseTransformPoint(rear.Transform.Position));
+            if (lining && moves == shown) return;
+            lining = true;
+            shown = moves;
+            barLabel.Content = LineUpHint.Words(moves);
+            return;
+        }
+        if (nowLining == lining) return;
         lining = nowLining;
         barLabel.Content = nowLining ? "LINE UP WITH THE MARKS" : "PARKING";
     }
