@@ -1,11 +1,11 @@
 using System.Numerics;
 using Terminus.Engine;
 using Terminus.Engine.Navigation;
+using Terminus.Engine.Physics;
+using Terminus.Game.content;
 using Terminus.Game.content.town;
 using Terminus.Game.Tests.Scenes;
 using Terminus.Game.traffic;
-using Terminus.Engine.Physics;
-using Terminus.Game.content;
 
 namespace Terminus.Game.Tests.traffic;
 
@@ -91,7 +91,6 @@ public class TownTrafficTests
         var busHalf = new Vector2((zone.Size.Z - Terminus.Game.content.buses.BusFactory.TrafficZoneReach - Terminus.Game.content.buses.BusFactory.TrafficZoneFrontReach) / 2f - 0.15f,
             zone.Size.X / 2f - Terminus.Game.content.buses.BusFactory.TrafficZoneSide - 0.15f);
         var cars = rig.Town.TrafficCars;
-        var last = cars.Select(c => c.Transform.Position).ToArray();
         var faults = new List<string>();
         const int minutes = 20;
         for (int f = 0; f < 60 * 60 * minutes; f += 5)
@@ -100,7 +99,6 @@ public class TownTrafficTests
             rig.Runtime.RunFrames(5);
             for (int i = 0; i < cars.Count; i++)
             {
-                last[i] = cars[i].Transform.Position;
                 if (Overlap(cars[i], bus, CarHalf, busHalf)) faults.Add($"{f / 60} s: {cars[i].Name} overlaps the bus");
                 for (int j = i + 1; j < cars.Count; j++)
                     if (Overlap(cars[i], cars[j], CarHalf, CarHalf)) faults.Add($"{f / 60} s: {cars[i].Name} overlaps {cars[j].Name}");
