@@ -16,7 +16,7 @@ public sealed class NavigationAgent : Behaviour
     public List<Vector3> Waypoints { get; } = new();
     public int NextWaypoint { get; set; }
 
-    /// <summary>When set, the agent moves at this pace instead of <see cref="speed"/>: a waypoint follower's doing.</summary>
+    /// <summary>When set, the agent moves at this pace instead of <see cref="speed"/>: a waypoint follower's doing. Below 0 it backs up straight.</summary>
     public float? PacedSpeed { get; set; }
 
     private RigidBody? body;
@@ -39,11 +39,18 @@ public sealed class NavigationAgent : Behaviour
             return;
         }
         float dt = Runtime.Clock.DeltaTime;
-        float pace = Math.Max(0f, PacedSpeed ?? speed);
-        // A car standing still does not turn on the spot.
+        float pace = PacedSpeed is { } paced ? paced : Math.Max(0f, speed);
+        // A car standing still does not turn on the spot; one backing up goes straight back.
         if (pace <= 0f)
         {
-            Halt();
+            if (pace == 0f)
+            {
+                Halt();
+                return;
+            }
+            var back = Transform.Forward * pace;
+            Transform.Position = pos + back * dt;
+            if (body is not null && body.IsKinematic) body.Velocity = back;
             return;
         }
         float want = MathF.Atan2(to.X, to.Z) * Angles.Rad2Deg;

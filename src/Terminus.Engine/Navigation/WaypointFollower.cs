@@ -15,6 +15,9 @@ public sealed class WaypointFollower : Behaviour
     /// <summary>The fastest the car may go now, by its own rules; a drop below the current pace is obeyed at once.</summary>
     public float Permitted { get; set; } = float.PositiveInfinity;
 
+    /// <summary>When above 0, the follower backs the car up straight at this pace instead of driving on, m/s.</summary>
+    public float BackingUp { get; set; }
+
     /// <summary>The pace the agent moves at.</summary>
     public float CurrentSpeed { get; private set; }
 
@@ -47,6 +50,13 @@ public sealed class WaypointFollower : Behaviour
         float dt = Runtime.Clock.DeltaTime;
         float limit = Math.Max(0f, Agent.speed);
         float permitted = Math.Max(0f, Permitted);
+        if (BackingUp > 0f)
+        {
+            CurrentSpeed = 0f;
+            Agent.PacedSpeed = -BackingUp;
+            Travelled += BackingUp * dt;
+            return;
+        }
         float v = CurrentSpeed;
         if (permitted < v) v = permitted;
         else if (limit < v) v = Math.Max(limit, v - braking * dt);

@@ -44,6 +44,8 @@ public sealed class TrafficFlow : Behaviour
         public Vector3 Pos;
         public Vector3 Fwd;
         public int Next = -1;
+        public float HeldByBus;
+        public float Backed;
     }
 
     public int CarCount => cars.Count;
@@ -92,7 +94,8 @@ public sealed class TrafficFlow : Behaviour
             float v = car.Follower.CurrentSpeed;
             float permitted = float.PositiveInfinity;
             permitted = MathF.Min(permitted, SignalLimit(car, v, out float line));
-            float gap = PathGap(i, car, agent, haveBus, busPos, busFwd, line + BoxClear, out bool standing);
+            float gap = PathGap(i, car, agent, haveBus, busPos, busFwd, line + BoxClear, out bool standing, out bool byBus);
+            car.Follower.BackingUp = GiveWayToBus(i, car, byBus && gap < BusCloseGap, haveBus, busPos, busFwd) ? BackingPace : 0f;
             if (gap < float.PositiveInfinity) permitted = MathF.Min(permitted, StoppingSpeed(gap - StandingGap));
             // Never into a crossroad whose far side is blocked: a car left standing in it would lock the cross traffic.
             if (standing && gap > line && gap < line + BoxClear && v <= StoppingSpeed(line) + 0.3f)
@@ -104,6 +107,9 @@ public sealed class TrafficFlow : Behaviour
     /// <summary>Room a car needs past a stop line to clear the crossroad and stand behind the car ahead, m.</summary>
     public const float BoxClear = 22f;
 
+    /// <summary>How far past its stop line a car's front must be before a light no longer holds it, m.</summary>
+    public const float CommittedPast = 1.5f;
+
     private float SignalLimit(Car car, float v, out float line)
     {
         float limit = float.PositiveInfinity;
@@ -114,8 +120,9 @@ public sealed class TrafficFlow : Behaviour
             var rel = s.At - car.Pos;
             float along = Vector3.Dot(rel, s.Travel);
             float gap = along - CarHalfLength - 0.3f;
-            // Past the line the car is committed and drives on.
-            if (gap < 0f || gap > 40f) continue;
+            // Well past the line the car is committed and drives on; one that crept onto it still stands.
+            if (gap < -CommittedPast || gap > 40f) continue;
+            gap = MathF.Max(gap, 0f);
             var side = rel - s.Travel * along;
             if (side.X * side.X + side.Z * side.Z > 2.2f * 2.2f) continue;
             if (gap < 8f) line = gap;
@@ -128,9 +135,10 @@ public sealed class TrafficFlow : Behaviour
     }
 
     /// <summary>Distance from the car's front, along its route, to the first thing on its path; infinity when clear.</summary>
-    private float PathGap(int self, Car car, NavigationAgent agent, bool haveBus, Vector3 busPos, Vector3 busFwd, float reach, out bool standing)
+    private float PathGap(int self, Car car, NavigationAgent agent, bool haveBus, Vector3 busPos, Vector3 busFwd, float reach, out bool standing, out bool byBus)
     {
         standing = false;
+        byBus = false;
         var w = agent.Waypoints;
         int n = w.Count;
         var from = car.Pos with { Y = 0 };
@@ -155,10 +163,41 @@ public sealed class TrafficFlow : Behaviour
             if (by != Clear)
             {
                 standing = by == Bus || cars[by].Follower.CurrentSpeed < 1f;
+                byBus = by == Bus;
                 return t - CarHalfLength;
             }
         }
         return float.PositiveInfinity;
+    }
+
+    /// <summary>A car the bus stands this close to, nose on, for <see cref="BusStandOff"/> seconds backs away from it, m.</summary>
+    public const float BusCloseGap = 3f;
+    public const float BusStandOff = 2f;
+    public const float BackingPace = 1.2f;
+
+    /// <summary>Furthest a car backs up for the bus, m.</summary>
+    public const float MostBacking = 8f;
+
+    /// <summary>
+    /// A bus that has come nose on up to a waiting car would push at it for ever: the car backs away, straight,
+    /// while the space behind it is clear, and drives on once the bus has gone.
+    /// </summary>
+    private bool GiveWayToBus(int self, Car car, bool busClose, bool haveBus, Vector3 busPos, Vector3 busFwd)
+    {
+        float dt = Runtime.Clock.DeltaTime;
+        bool facing = haveBus && Vector3.Dot(busFwd, car.Pos - busPos) > 0f;
+        if (!busClose || !facing)
+        {
+            car.HeldByBus = 0f;
+            if (!busClose) car.Backed = 0f;
+            return false;
+        }
+        car.HeldByBus += dt;
+        if (car.HeldByBus < BusStandOff || car.Backed >= MostBacking) return false;
+        var behind = car.Pos - car.Fwd * (CarHalfLength + 1.5f);
+        if (Blocked(self, behind, false, busPos, busFwd) != Clear) return false;
+        car.Backed += BackingPace * dt;
+        return true;
     }
 
     private const int Clear = -2, Bus = -1;

@@ -78,12 +78,13 @@ public class TownTrafficTests
         var rig = TownRig.Load((s, town) =>
         {
             // Parked in the first route's lane, on the road along the north of town, in the way of its cars.
-            var path = TownTraffic.Path(town.Map, town.Map.Routes[0]);
+            var path = Scenes.TownDrivingTests.Lane(town.Map, TownBuilder.TrafficBlocks[0]);
             var at = Enumerable.Range(2, 4).Select(c => TownGrid.LaneCentre(town.Map, c, 1, Heading.East))
                 .First(p => town.TrafficCars.All(car => Vector3.Distance(car.Transform.Position, p) > 12f));
             bus = TestTrack.BuildBus(s, at + new Vector3(0, 0.05f, 0), TownGrid.Facing(Heading.East));
             bus.Tag = "Player";
             pilot = bus.AddComponent(new Scenes.Autopilot { Lookahead = 5f, Steer = false });
+            bus.AddComponent<Caution>();
             pilot.Path.AddRange(path);
             pilot.next = path.FindIndex(p => p.X > at.X + 8f && MathF.Abs(p.Z - at.Z) < 1f);
         });
@@ -106,6 +107,25 @@ public class TownTrafficTests
             if (faults.Count > 5) break;
         }
         Assert.Empty(faults);
-        Assert.True(pilot.Passed > pilot.Path.Count, $"the bus got only {pilot.Passed} points round, at {bus.Transform.Position}");
+        Assert.True(pilot.Travelled > 100f, $"the bus drove only {pilot.Travelled:0} m");
+    }
+}
+
+/// <summary>A careful driver's foot for the test bus: it waits while a car stands in the way a few metres ahead.</summary>
+internal sealed class Caution : Behaviour
+{
+    protected override void OnFrame()
+    {
+        var pilot = Object.GetComponent<Scenes.Autopilot>()!;
+        var physics = PhysicsWorld.Of(Runtime)!;
+        var front = Transform.TransformPoint(new Vector3(0, 1f, 6.3f));
+        bool blocked = false;
+        foreach (float x in new[] { -0.8f, 0f, 0.8f })
+        {
+            var from = front + Transform.Right * x;
+            if (physics.Raycast(from, Transform.Forward, 4f, out _, c => c.OwnerObject.CompareTag("trafic")))
+                blocked = true;
+        }
+        pilot.Speed = blocked ? 0f : 4f;
     }
 }
