@@ -1,3 +1,4 @@
+using System.Numerics;
 using Terminus.Engine;
 using Terminus.Engine.Navigation;
 using Terminus.Engine.Physics;
@@ -21,18 +22,28 @@ public sealed class DetectPlayerAhead : Behaviour
 
     private WaypointFollower? follower;
     private NavigationAgent? agent;
+    private TrafficFlow? flow;
+
+    /// <summary>Beyond this distance from the bus the rays cannot reach it, whichever way either faces, m.</summary>
+    public const float BusOutOfReach = RayLength + 3f + 9f;
 
     protected override void OnStart()
     {
         agent = Object.GetComponent<NavigationAgent>();
         follower = Object.GetComponent<WaypointFollower>();
         prevspeed = agent!.speed;
+        flow = Object.Parent?.GetComponent<TrafficFlow>();
     }
 
     protected override void OnFrame()
     {
         var physics = PhysicsWorld.Of(Runtime);
         if (physics is null || agent is null || follower is null) return;
+        // With the bus out of reach and the speed at its start value, any ray's verdict would leave the speed as it
+        // is: skip the casts, which are most of what a thousand cars cost.
+        if (!playerdetected && agent.speed == prevspeed && flow is not null && flow.Bus is { } bus
+            && Vector3.DistanceSquared(bus.Transform.Position, Transform.Position) > BusOutOfReach * BusOutOfReach)
+            return;
         bool found = Cast(physics, center!);
         if (found && !playerdetected)
         {

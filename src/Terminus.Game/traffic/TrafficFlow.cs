@@ -50,6 +50,9 @@ public sealed class TrafficFlow : Behaviour
 
     public int CarCount => cars.Count;
 
+    /// <summary>The bus in play, when there is one; looked up now and then, not every step.</summary>
+    public SceneObject? Bus => bus is { IsDestroyed: false, ActiveInHierarchy: true } ? bus : null;
+
     public void Add(WaypointFollower follower, StopPoint[] stops) => cars.Add(new Car(follower, stops));
 
     /// <summary>The fastest that still stops within <paramref name="gap"/> metres at <see cref="Braking"/>.</summary>
@@ -147,6 +150,7 @@ public sealed class TrafficFlow : Behaviour
         float segLen = Vector3.Distance(from, to);
         float walked = 0f;
         float end = CarHalfLength + MathF.Max(LookAhead, reach);
+        Gather(self, car, end + CarHalfLength + PathHalfWidth);
         int guard = 0;
         for (float t = CarHalfLength + 0.5f; t <= end; t += 1f)
         {
@@ -162,8 +166,8 @@ public sealed class TrafficFlow : Behaviour
             int by = Blocked(self, q, haveBus, busPos, busFwd);
             if (by != Clear)
             {
-                standing = by == Bus || cars[by].Follower.CurrentSpeed < 1f;
-                byBus = by == Bus;
+                standing = by == ByBus || cars[by].Follower.CurrentSpeed < 1f;
+                byBus = by == ByBus;
                 return t - CarHalfLength;
             }
         }
@@ -195,33 +199,44 @@ public sealed class TrafficFlow : Behaviour
         car.HeldByBus += dt;
         if (car.HeldByBus < BusStandOff || car.Backed >= MostBacking) return false;
         var behind = car.Pos - car.Fwd * (CarHalfLength + 1.5f);
+        Gather(self, car, 2f * CarHalfLength + 3f, aheadOnly: false);
         if (Blocked(self, behind, false, busPos, busFwd) != Clear) return false;
         car.Backed += BackingPace * dt;
         return true;
     }
 
-    private const int Clear = -2, Bus = -1;
+    private const int Clear = -2, ByBus = -1;
+
+    // The cars near the one being driven, gathered once per car and step.
+    private readonly List<int> near = new();
+
+    private void Gather(int self, Car car, float reach, bool aheadOnly = true)
+    {
+        near.Clear();
+        int cells = (int)MathF.Ceiling(reach / GridCell);
+        int gc = (int)((car.Pos.X - gridX0) / GridCell), gr = (int)((car.Pos.Z - gridZ0) / GridCell);
+        for (int r = Math.Max(0, gr - cells); r <= Math.Min(gridRows - 1, gr + cells); r++)
+            for (int c = Math.Max(0, gc - cells); c <= Math.Min(gridColumns - 1, gc + cells); c++)
+                for (int j = gridHead[r * gridColumns + c]; j >= 0; j = cars[j].Next)
+                {
+                    if (j == self) continue;
+                    var d = cars[j].Pos - car.Pos;
+                    // Behind the car, or out of reach, nothing can stand on its path ahead.
+                    if (d.X * d.X + d.Z * d.Z > reach * reach || (aheadOnly && d.X * car.Fwd.X + d.Z * car.Fwd.Z < -CarHalfLength * 2f)) continue;
+                    near.Add(j);
+                }
+    }
 
     /// <summary>What stands at a point of a path: another car's index, <see cref="Bus"/>, or <see cref="Clear"/>.</summary>
     private int Blocked(int self, Vector3 q, bool haveBus, Vector3 busPos, Vector3 busFwd)
     {
-        if (haveBus && RectDistance(q, busPos, busFwd, BusHalfSize.X, BusHalfSize.Y) < PathHalfWidth) return Bus;
-        int gc = (int)((q.X - gridX0) / GridCell), gr = (int)((q.Z - gridZ0) / GridCell);
-        for (int dr = -1; dr <= 1; dr++)
+        if (haveBus && RectDistance(q, busPos, busFwd, BusHalfSize.X, BusHalfSize.Y) < PathHalfWidth) return ByBus;
+        for (int k = 0; k < near.Count; k++)
         {
-            int r = gr + dr;
-            if (r < 0 || r >= gridRows) continue;
-            for (int dc = -1; dc <= 1; dc++)
-            {
-                int c = gc + dc;
-                if (c < 0 || c >= gridColumns) continue;
-                for (int j = gridHead[r * gridColumns + c]; j >= 0; j = cars[j].Next)
-                {
-                    if (j == self) continue;
-                    var o = cars[j];
-                    if (RectDistance(q, o.Pos, o.Fwd, CarHalfLength, CarHalfWidth) < PathHalfWidth) return j;
-                }
-            }
+            int j = near[k];
+            if (j == self) continue;
+            var o = cars[j];
+            if (RectDistance(q, o.Pos, o.Fwd, CarHalfLength, CarHalfWidth) < PathHalfWidth) return j;
         }
         return Clear;
     }

@@ -79,10 +79,10 @@ public static class TownBuilder
     /// <summary>The shipped town.</summary>
     public static Town Build(Scene scene) => Build(scene, TownMaps.LoadDefault());
 
-    public static Town Build(Scene scene, TownMap map) => Build(scene, map, 1);
+    public static Town Build(Scene scene, TownMap map) => Build(scene, map, null);
 
-    /// <summary>The town with <paramref name="trafficScale"/> times the map's cars on each route.</summary>
-    public static Town Build(Scene scene, TownMap map, int trafficScale)
+    /// <summary>The town with <paramref name="carCount"/> traffic cars shared out over its routes, or the usual number when null.</summary>
+    public static Town Build(Scene scene, TownMap map, int? carCount)
     {
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(map);
@@ -177,7 +177,7 @@ public static class TownBuilder
 
         var traffic = Group(root, "Traffic", Vector3.Zero, isStatic: false);
         TownTraffic.WireSignals(crossroads);
-        var cars = TownTraffic.Cars(traffic, map, crossroads, trafficScale);
+        var cars = TownTraffic.Cars(traffic, map, crossroads, carCount);
 
         return new Town(map, root, parkingPos, busPos, sun, atmosphere, rain, rainZones, crossroads, cars, waiting);
     }

@@ -125,7 +125,8 @@ internal static class TownTraffic
         to.Column > from.Column ? Heading.East : to.Column < from.Column ? Heading.West : to.Row < from.Row ? Heading.North : Heading.South;
 
     /// <summary>Puts the routes' cars on the road, spread along each route and clear of each other.</summary>
-    public static List<SceneObject> Cars(SceneObject traffic, TownMap map, IReadOnlyList<TownCrossroad> crossroads, int carsPerRouteScale = 1)
+    /// <remarks>With <paramref name="carCount"/> given, that many cars are shared out over the routes in turn.</remarks>
+    public static List<SceneObject> Cars(SceneObject traffic, TownMap map, IReadOnlyList<TownCrossroad> crossroads, int? carCount = null)
     {
         var flow = traffic.AddComponent<TrafficFlow>();
         var cars = new List<SceneObject>();
@@ -137,7 +138,8 @@ internal static class TownTraffic
             var stops = Stops(map, route, crossroads);
             float length = 0f;
             for (int i = 0; i < path.Count; i++) length += Vector3.Distance(path[i], path[(i + 1) % path.Count]);
-            int count = (ri < CarsPerRoute.Length ? CarsPerRoute[ri] : 2) * carsPerRouteScale;
+            int routes = map.Routes.Count;
+            int count = carCount is { } total ? total / routes + (ri < total % routes ? 1 : 0) : ri < CarsPerRoute.Length ? CarsPerRoute[ri] : 2;
             for (int n = 0; n < count; n++)
             {
                 float s0 = length * (n + 0.31f * ri) / count;
