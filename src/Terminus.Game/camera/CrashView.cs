@@ -71,13 +71,17 @@ public sealed class CrashView : Behaviour
         var bus = Object.Scene.FindWithTag("Player");
         // The cab and other views ride on the bus's camera points; the crash is told by the main camera.
         var points = bus?.FindChild("campos");
+        var cam = maincam!.Transform;
         if (points is not null)
             foreach (var p in points.Children)
+            {
+                // The hold shows the moment from the view the player was using, so the main camera takes its place.
+                if (ActiveCamera(p) is { } seen) cam.SetPositionAndRotation(seen.Transform.Position, seen.Transform.Rotation);
                 if (HasCamera(p)) p.SetActive(false);
-        maincam!.SetActive(true);
+            }
+        maincam.SetActive(true);
         if (smooth is not null) smooth.Enabled = false;
 
-        var cam = maincam.Transform;
         fromPos = cam.Position;
         fromLook = cam.Position + cam.Forward * 10f;
         var box = crash.Struck.GetComponent<BoxCollider>();
@@ -96,6 +100,15 @@ public sealed class CrashView : Behaviour
             LayOutline(outline, crash.Struck.Transform, box);
             outline.SetActive(true);
         }
+    }
+
+    private static Terminus.Engine.Rendering.Camera? ActiveCamera(SceneObject o)
+    {
+        if (!o.ActiveInHierarchy) return null;
+        if (o.GetComponent<Terminus.Engine.Rendering.Camera>() is { } c && c.Enabled) return c;
+        foreach (var child in o.Children)
+            if (ActiveCamera(child) is { } found) return found;
+        return null;
     }
 
     private static bool HasCamera(SceneObject o)

@@ -17,5 +17,6 @@ public static class ClassLevelState
         traffic.checkSignals.ResetStatics();
         AdsManager.ResetStatics();
         TertiaryAdNetwork.ResetStatics();
+        menus.vehicleSelection.ResetStatics();
     }
 }

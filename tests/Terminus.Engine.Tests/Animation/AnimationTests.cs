@@ -1,7 +1,7 @@
 using System.Numerics;
 using Terminus.Engine;
 
-namespace Terminus.Engine.Tests.Animations;
+namespace Terminus.Engine.Tests;
 
 public class AnimationTests
 {

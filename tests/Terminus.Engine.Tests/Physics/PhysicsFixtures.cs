@@ -8,10 +8,8 @@ internal static class PhysicsScene
     /// <summary>A runtime with a physics world and one scene built by the given builder, already live.</summary>
     public static (Runtime Runtime, PhysicsWorld World) Make(Action<Scene> build)
     {
-        var rt = new Runtime(new RuntimeOptions { Scenes = [new SceneDefinition("t", build)] });
-        var world = PhysicsWorld.Attach(rt);
-        rt.Scenes.LoadImmediately(0);
-        return (rt, world);
+        var host = new TestHost(build, physics: true).Start();
+        return (host.Runtime, host.World!);
     }
 
     public static SceneObject Ground(Scene s, string name = "Ground")

@@ -90,6 +90,47 @@ public class PhysicsWorldTests
         Assert.False(world.Raycast(Vector3.Zero, Vector3.Zero, 3f, out _));
     }
 
+    [Theory]
+    [InlineData("Near", "Middle")]
+    [InlineData("Middle", "Near")]
+    [InlineData("Near Middle", "Far")]
+    [InlineData("Near Middle Far", null)]
+    public void A_filter_that_casts_a_ray_of_its_own_leaves_the_outer_cast_whole(string rejected, string? expected)
+    {
+        var (rt, world) = PhysicsScene.Make(s =>
+        {
+            float z = 5f;
+            foreach (string name in new[] { "Near", "Middle", "Far" })
+            {
+                var wall = s.CreateObject(name);
+                wall.Transform.Position = new Vector3(0, 0, z);
+                wall.AddComponent(new BoxCollider { Size = new Vector3(4, 4, 1) });
+                z += 5f;
+            }
+            // Enough other things that the tree has branches still to visit when the filter runs.
+            for (int i = 0; i < 12; i++)
+            {
+                var post = s.CreateObject("Post" + i);
+                post.Transform.Position = new Vector3(8 + 3 * (i % 4), 0, 4 * (i / 4));
+                post.AddComponent(new BoxCollider { Size = Vector3.One });
+            }
+        });
+        rt.RunFrames(1);
+        var skip = rejected.Split(' ');
+        var inner = new List<string>();
+        bool Filter(Collider c)
+        {
+            // Looks sideways at the posts, as a sensor asking what else is near might.
+            Assert.True(world.Raycast(new Vector3(8, 0, -5), Vector3.UnitZ, 20f, out var side, o => o.Object.Name != "Post0"));
+            inner.Add(side.Object.Name);
+            return !skip.Contains(c.Object.Name);
+        }
+        bool found = world.Raycast(new Vector3(0, 0, -5), Vector3.UnitZ, 50f, out var hit, Filter);
+        Assert.Equal(expected, found ? hit.Object.Name : null);
+        Assert.NotEmpty(inner);
+        Assert.All(inner, n => Assert.Equal("Post4", n));
+    }
+
     [Fact]
     public void A_collider_on_an_object_marked_static_stays_put_until_the_mark_comes_off()
     {

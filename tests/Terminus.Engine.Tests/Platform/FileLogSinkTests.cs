@@ -1,7 +1,9 @@
 using Terminus.Engine.Platform;
+using Terminus.Engine.Tests.Support;
 
 namespace Terminus.Engine.Tests.Platform;
 
+[Collection(LocksAndChildren.Name)]
 public class FileLogSinkTests
 {
     [Fact]

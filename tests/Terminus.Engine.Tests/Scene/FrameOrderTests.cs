@@ -3,7 +3,7 @@ using Terminus.Engine.Platform;
 using Terminus.Engine.Routines;
 using Terminus.Engine.Tests.Support;
 
-namespace Terminus.Engine.Tests.SceneGraph;
+namespace Terminus.Engine.Tests;
 
 public class FrameOrderTests
 {

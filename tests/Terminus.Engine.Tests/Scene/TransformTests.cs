@@ -1,7 +1,7 @@
 using System.Numerics;
 using Terminus.Engine.Tests.Support;
 
-namespace Terminus.Engine.Tests.SceneGraph;
+namespace Terminus.Engine.Tests;
 
 public class TransformTests
 {

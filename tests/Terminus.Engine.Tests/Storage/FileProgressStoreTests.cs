@@ -1,8 +1,10 @@
 using System.Text;
 using Terminus.Engine.Storage;
+using Terminus.Engine.Tests.Support;
 
 namespace Terminus.Engine.Tests.Storage;
 
+[Collection(LocksAndChildren.Name)]
 public sealed class FileProgressStoreTests : IDisposable
 {
     private readonly StoreFolder folder = new();
@@ -272,10 +274,9 @@ public sealed class FileProgressStoreTests : IDisposable
         Assert.DoesNotContain(folder.Names(), n => n.Contains("corrupt", StringComparison.Ordinal));
     }
 
-    [Fact]
+    [FactNeeding(Need.DevFull)]
     public void A_failed_save_warns_once_keeps_the_data_and_tries_again_after_the_next_change()
     {
-        if (!File.Exists("/dev/full")) return;
         using var store = folder.Open();
         store.SetInt("cash", 1);
         store.Flush();

@@ -1,10 +1,12 @@
 using System.Diagnostics;
 using System.Reflection;
 using Terminus.Engine.Storage;
+using Terminus.Engine.Tests.Support;
 using Xunit.Abstractions;
 
 namespace Terminus.Engine.Tests.Storage;
 
+[Collection(LocksAndChildren.Name)]
 public sealed class StoreDurabilityTests(ITestOutputHelper output) : IDisposable
 {
     private const int Kills = 25;
@@ -16,10 +18,9 @@ public sealed class StoreDurabilityTests(ITestOutputHelper output) : IDisposable
         typeof(StoreDurabilityTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
             .Single(a => a.Key == "StoreStressDll").Value!;
 
-    [Fact]
+    [FactNeeding(Need.Linux)]
     public void A_saver_killed_mid_save_always_leaves_a_whole_file_with_a_value_it_wrote()
     {
-        if (!OperatingSystem.IsLinux()) return;
         Assert.True(File.Exists(StressDll), $"the stress child is not built at {StressDll}");
         var random = new Random(20261223);
         int lastSeen = 0;
@@ -39,7 +40,14 @@ public sealed class StoreDurabilityTests(ITestOutputHelper output) : IDisposable
             int loaded = int.Parse(ready["ready ".Length..], System.Globalization.CultureInfo.InvariantCulture);
             Assert.True(loaded >= lastSeen, $"round {round}: the child loaded {loaded}, but {lastSeen} was already on disk");
 
-            Thread.Sleep(random.Next(5, 120));
+            // Kill only once this child has saved, then at a spread of points in its saving loop.
+            string? saving = child.StandardOutput.ReadLine();
+            if (saving is null || !saving.StartsWith("saving ", StringComparison.Ordinal))
+            {
+                child.WaitForExit();
+                Assert.Fail($"round {round}: the child said \"{saving}\" instead of saving and \"{child.StandardError.ReadToEnd()}\"");
+            }
+            Thread.Sleep(random.Next(0, 60));
             child.Kill();
             child.WaitForExit();
 

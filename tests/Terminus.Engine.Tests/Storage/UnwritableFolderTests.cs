@@ -1,14 +1,14 @@
-using System.Diagnostics;
 using Terminus.Engine.Storage;
-using Xunit.Abstractions;
+using Terminus.Engine.Tests.Support;
 
 namespace Terminus.Engine.Tests.Storage;
 
 /// <summary>
 /// Tests run as root, and root writes through permissions, so a folder is made unwritable with a mount.
-/// Where mounting is not allowed the tests say so and pass.
+/// Where mounting is not allowed the tests are reported as skipped.
 /// </summary>
-public sealed class UnwritableFolderTests(ITestOutputHelper output) : IDisposable
+[Collection(LocksAndChildren.Name)]
+public sealed class UnwritableFolderTests : IDisposable
 {
     private readonly StoreFolder source = new();
     private readonly List<string> mounts = new();
@@ -16,7 +16,7 @@ public sealed class UnwritableFolderTests(ITestOutputHelper output) : IDisposabl
 
     public void Dispose()
     {
-        for (int i = mounts.Count - 1; i >= 0; i--) Run("umount", mounts[i]);
+        for (int i = mounts.Count - 1; i >= 0; i--) Machine.Run("umount", mounts[i]);
         foreach (var t in targets) t.Dispose();
         source.Dispose();
     }
@@ -28,12 +28,12 @@ public sealed class UnwritableFolderTests(ITestOutputHelper output) : IDisposabl
         return t;
     }
 
-    [Fact]
+    [FactNeeding(Need.ReadOnlyRemount)]
     public void A_read_only_folder_is_read_and_changes_stay_in_memory()
     {
         File.WriteAllBytes(source.Main, StoreFolder.Good(("cash", 1200), ("levelno", 4)));
         var target = NewTarget();
-        if (!ReadOnlyView(source, target)) return;
+        ReadOnlyView(source, target);
 
         using (var store = target.Open())
         {
@@ -51,13 +51,13 @@ public sealed class UnwritableFolderTests(ITestOutputHelper output) : IDisposabl
         Assert.Equal([FileProgressStore.FileName], source.Names());
     }
 
-    [Fact]
+    [FactNeeding(Need.ReadOnlyRemount)]
     public void A_bad_file_in_a_read_only_folder_is_left_alone()
     {
         File.WriteAllBytes(source.Main, new byte[64]);
         File.WriteAllBytes(source.Backup, StoreFolder.Good(("cash", 80)));
         var target = NewTarget();
-        if (!ReadOnlyView(source, target)) return;
+        ReadOnlyView(source, target);
 
         using (var store = target.Open())
         {
@@ -67,11 +67,11 @@ public sealed class UnwritableFolderTests(ITestOutputHelper output) : IDisposabl
         Assert.Equal(new byte[64], File.ReadAllBytes(source.Main));
     }
 
-    [Fact]
+    [FactNeeding(Need.Mount)]
     public void A_full_disk_keeps_progress_in_memory_with_one_warning()
     {
         var target = NewTarget();
-        if (!Mount(target.Path, ["-t", "tmpfs", "-o", "size=64k", "tmpfs", target.Path])) return;
+        Mount(target.Path, ["-t", "tmpfs", "-o", "size=64k", "tmpfs", target.Path]);
         File.WriteAllBytes(target.Main, StoreFolder.Good(("cash", 30)));
         string filler = target.File("filler");
         Fill(filler);
@@ -94,12 +94,10 @@ public sealed class UnwritableFolderTests(ITestOutputHelper output) : IDisposabl
     }
 
     /// <summary>Shows the source folder at the target, read-only.</summary>
-    private bool ReadOnlyView(StoreFolder from, StoreFolder at)
+    private void ReadOnlyView(StoreFolder from, StoreFolder at)
     {
-        if (!Mount(at.Path, ["--bind", from.Path, at.Path])) return false;
-        if (Run("mount", "-o", "remount,ro,bind", at.Path)) return true;
-        output.WriteLine("remounting read-only is not permitted here; the read-only case was not exercised");
-        return false;
+        Mount(at.Path, ["--bind", from.Path, at.Path]);
+        Assert.True(Machine.Run("mount", "-o", "remount,ro,bind", at.Path), "the read-only remount the probe made failed here");
     }
 
     private static void Fill(string path)
@@ -124,33 +122,9 @@ public sealed class UnwritableFolderTests(ITestOutputHelper output) : IDisposabl
         }
     }
 
-    private bool Mount(string at, string[] args)
+    private void Mount(string at, string[] args)
     {
-        if (!OperatingSystem.IsLinux() || !Run("mount", args))
-        {
-            output.WriteLine("mounting is not permitted here; the unwritable-folder case was not exercised");
-            return false;
-        }
+        Assert.True(Machine.Run("mount", args), $"mount {string.Join(' ', args)} failed where the probe's mount worked");
         mounts.Add(at);
-        return true;
-    }
-
-    private static bool Run(string program, params string[] args)
-    {
-        var info = new ProcessStartInfo(program) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (string a in args) info.ArgumentList.Add(a);
-        try
-        {
-            using var p = Process.Start(info);
-            if (p is null) return false;
-            p.StandardOutput.ReadToEnd();
-            p.StandardError.ReadToEnd();
-            p.WaitForExit();
-            return p.ExitCode == 0;
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            return false;
-        }
     }
 }

@@ -2,21 +2,14 @@ using Terminus.Engine.Platform;
 
 namespace Terminus.Engine.Tests.Support;
 
-/// <summary>Builds a one-scene runtime around a few lines of content.</summary>
+/// <summary>The engine tests' shorthand for a <see cref="TestHost"/> around a few lines of content, loaded.</summary>
 public static class TestScene
 {
     public static Runtime With(Action<Scene> build, MemoryLogSink? logSink = null, int seed = 1)
     {
-        var log = new Log();
-        if (logSink is not null) log.AddSink(logSink);
-        var rt = new Runtime(new RuntimeOptions
-        {
-            Seed = seed,
-            Log = log,
-            Scenes = [new SceneDefinition("test", build), new SceneDefinition("second", _ => { })],
-        });
-        rt.Scenes.LoadImmediately(0);
-        return rt;
+        var host = new TestHost(build, seed);
+        if (logSink is not null) host.Log.AddSink(logSink);
+        return host.Start().Runtime;
     }
 }
 

@@ -13,26 +13,22 @@ internal sealed class UITestScene
     public readonly Runtime Runtime;
     public readonly InputState Input = new();
     public readonly List<string> Calls = new();
-    public readonly MemoryLogSink LogLines = new();
+    public readonly MemoryLogSink LogLines;
     public SceneObject Canvas = null!;
 
     public UITestScene(Action<UITestScene, Scene> build, Vector2? screen = null)
     {
         Input.ScreenSize = screen ?? new Vector2(1280, 720);
-        var log = new Terminus.Engine.Platform.Log();
-        log.AddSink(LogLines);
-        Runtime = new Runtime(new RuntimeOptions
+        var host = new TestHost(s =>
         {
-            Log = log,
-            Scenes = [new SceneDefinition("ui", s =>
-            {
-                Canvas = s.CreateObject("Canvas");
-                Canvas.AddComponent<Canvas>();
-                build(this, s);
-            })],
+            Canvas = s.CreateObject("Canvas");
+            Canvas.AddComponent<Canvas>();
+            build(this, s);
         });
+        Runtime = host.Runtime;
+        LogLines = host.LogLines;
         Runtime.SetService(Input);
-        Runtime.Scenes.LoadImmediately(0);
+        host.Start();
         Runtime.RunFrames(1);
     }
 

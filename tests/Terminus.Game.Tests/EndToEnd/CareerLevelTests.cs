@@ -138,6 +138,7 @@ public class CareerLevelTests
         g.Rt.Scenes.Load(SceneOrder.MainMenuScene);
         g.Rt.RunFrames(3);
         Assert.Equal(SceneOrder.MainMenuScene, g.Rt.Scenes.CurrentIndex);
+        g.Rt.RunFor(3.1f);  // the splash
         g.Tap(Key.Enter);   // play
         Assert.Equal(SceneOrder.VehicleSelectScene, g.Rt.Scenes.CurrentIndex);
         Assert.Equal(1, g.Rt.Store.GetInt("vehicle0lock"));
@@ -146,6 +147,7 @@ public class CareerLevelTests
         Assert.Equal(SceneOrder.LevelSelectScene, g.Rt.Scenes.CurrentIndex);
         Assert.True(Constants.ModeSelection);
         g.Tap(Key.Enter);   // the newest open level
+        g.Rt.RunFor(3.6f);  // the loading bar: 102 waits of 0.02 s, each two frames long at 60 frames a second
         Assert.Equal(SceneOrder.GameplayScene, g.Rt.Scenes.CurrentIndex);
         Assert.Equal(1, g.Rt.Store.GetInt("levelno"));
         Assert.Equal(1, LevelManager.passenger);

@@ -19,9 +19,7 @@ public class BusPreviewTests
     [InlineData(BusPreviewView.End, 2, 1)]
     public void The_preview_yard_shows_its_buses_standing_with_a_live_camera(BusPreviewView view, int bus, int count)
     {
-        var rt = new Runtime(new RuntimeOptions { Scenes = [BusPreview.Scene(view, bus)] });
-        PhysicsWorld.Attach(rt);
-        rt.Scenes.LoadImmediately(0);
+        var rt = new TestHost([BusPreview.Scene(view, bus)], physics: true).Start().Runtime;
         rt.RunFor(1f, 0.02f);
         var scene = rt.Scenes.Current!;
         var cars = new List<CarController>();

@@ -185,24 +185,21 @@ internal static class JunctionDrive
                 }
         }
 
-        var rt = new Runtime(new RuntimeOptions
+        var host = new TestHost(s =>
         {
-            Scenes = [new SceneDefinition("town", s =>
-            {
-                var town = TownBuilder.Build(s, map);
-                foreach (var car in town.TrafficCars) car.SetActive(false);
-                var holder = s.CreateObject("VehicleManager");
-                bus = BusFactory.Build(s, holder, spec);
-                bus.Transform.Position = P(-back, lane) + new Vector3(0, 0.05f, 0);
-                bus.Transform.Rotation = TownGrid.Facing(t.Travel);
-                bus.GetComponent<checkparking>()!.Enabled = false;
-                log = bus.AddComponent<FinishLog>();
-                bus.SetActive(true);
-            })],
-        });
-        PhysicsWorld.Attach(rt);
+            var town = TownBuilder.Build(s, map);
+            foreach (var car in town.TrafficCars) car.SetActive(false);
+            var holder = s.CreateObject("VehicleManager");
+            bus = BusFactory.Build(s, holder, spec);
+            bus.Transform.Position = P(-back, lane) + new Vector3(0, 0.05f, 0);
+            bus.Transform.Rotation = TownGrid.Facing(t.Travel);
+            bus.GetComponent<checkparking>()!.Enabled = false;
+            log = bus.AddComponent<FinishLog>();
+            bus.SetActive(true);
+        }, physics: true);
+        var rt = host.Runtime;
         var input = InputSystem.Attach(rt, new NullInputDevice()).State;
-        rt.Scenes.LoadImmediately(0);
+        host.Start();
         var driver = new AxisDriver(input, bus!, spec);
         driver.Path.AddRange(path);
         rt.AddSampler(SampleStage.Input, driver);

@@ -24,17 +24,12 @@ internal sealed class TownRig
     public static TownRig Load(Action<Scene, Town>? extra = null)
     {
         Town? town = null;
-        var rt = new Runtime(new RuntimeOptions
+        var host = new TestHost(s =>
         {
-            Scenes = [new SceneDefinition("town", s =>
-            {
-                town = TownBuilder.Build(s, TownMaps.LoadDefault());
-                extra?.Invoke(s, town);
-            })],
-        });
-        var world = PhysicsWorld.Attach(rt);
-        rt.Scenes.LoadImmediately(0);
-        return new TownRig(rt, town!, world);
+            town = TownBuilder.Build(s, TownMaps.LoadDefault());
+            extra?.Invoke(s, town);
+        }, physics: true).Start();
+        return new TownRig(host.Runtime, town!, host.World!);
     }
 
     public IEnumerable<SceneObject> Spots => Enumerable.Range(0, Town.ParkingPos.ChildCount).Select(i => Town.ParkingPos.GetChild(i)!);

@@ -143,7 +143,14 @@ public class HudReadoutTests
         Assert.True(back.ActiveSelf);
         Assert.Equal("PARKING", label.Content);
 
+        // Off the marks but still at the bay: the words stay, to say which way to go.
         foreach (var pad in pads) detector.TriggerEnd(pad);
+        g.Rt.RunFrames(2);
+        Assert.True(back.ActiveSelf);
+        Assert.StartsWith("FRONT", label.Content, StringComparison.Ordinal);
+
+        // Driven away from it, the bar goes.
+        g.Bus.Transform.SetPositionAndRotation(stop.Transform.TransformPoint(new Vector3(-1.8f, 0.02f, -30f)), stop.Transform.Rotation);
         g.Rt.RunFrames(2);
         Assert.False(back.ActiveSelf);
     }

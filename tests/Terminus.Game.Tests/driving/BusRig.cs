@@ -34,6 +34,8 @@ public sealed class BusRig
 {
     public const float Step = 0.02f;
 
+    private readonly TestHost host;
+
     public Runtime Rt { get; }
     public SceneObject Bus { get; private set; } = null!;
     public BusPilot Pilot { get; private set; } = null!;
@@ -42,26 +44,22 @@ public sealed class BusRig
 
     public BusRig(BusSpec spec, bool pilot = true)
     {
-        Rt = new Runtime(new RuntimeOptions
+        host = new TestHost(s =>
         {
-            Scenes = [new SceneDefinition("flat", s =>
+            var ground = s.CreateObject("Ground");
+            ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
+            ground.AddComponent(new BoxCollider { Size = new Vector3(2000f, 1f, 2000f) });
+            ground.IsStatic = true;
+            var manager = s.CreateObject("VehicleManager");
+            Bus = BusFactory.Build(s, manager, spec);
+            if (pilot)
             {
-                var ground = s.CreateObject("Ground");
-                ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
-                ground.AddComponent(new BoxCollider { Size = new Vector3(2000f, 1f, 2000f) });
-                ground.IsStatic = true;
-                var manager = s.CreateObject("VehicleManager");
-                Bus = BusFactory.Build(s, manager, spec);
-                if (pilot)
-                {
-                    Bus.GetComponent<CarUserControl>()!.Enabled = false;
-                    Pilot = Bus.AddComponent<BusPilot>();
-                }
-                Bus.SetActive(true);
-            })],
-        });
-        PhysicsWorld.Attach(Rt);
-        Rt.Scenes.LoadImmediately(0);
+                Bus.GetComponent<CarUserControl>()!.Enabled = false;
+                Pilot = Bus.AddComponent<BusPilot>();
+            }
+            Bus.SetActive(true);
+        }, physics: true).Start();
+        Rt = host.Runtime;
         Body = Bus.GetComponent<RigidBody>()!;
         Car = Bus.GetComponent<CarController>()!;
     }
@@ -76,14 +74,5 @@ public sealed class BusRig
     public void RunStep() => Rt.Frame(Step);
 
     /// <summary>Runs until the condition holds or the time runs out; returns whether it held.</summary>
-    public bool RunUntil(Func<bool> condition, float maxSeconds)
-    {
-        double until = Rt.Clock.Time + maxSeconds;
-        while (Rt.Clock.Time < until)
-        {
-            RunStep();
-            if (condition()) return true;
-        }
-        return false;
-    }
+    public bool RunUntil(Func<bool> condition, float maxSeconds) => host.RunUntil(condition, maxSeconds, Step);
 }

@@ -54,33 +54,25 @@ public class CarControllerTests
         var wheels = Enumerable.Range(0, 4).Select(_ => new FakeWheel()).ToArray();
         var meshes = new SceneObject[4];
         CarController car = null!;
-        var rt = new Runtime(new RuntimeOptions
+        var rt = new TestHost(s =>
         {
-            Scenes =
-            [
-                new SceneDefinition("t", s =>
-                {
-                    var bus = s.CreateObject("Bus");
-                    var rb = bus.AddComponent(new RigidBody { Mass = 1000f, UseGravity = false, LinearDamping = 0f, AngularDamping = 0f });
-                    foreach (var w in wheels) w.AttachedRigidbody = rb;
-                    for (int i = 0; i < 4; i++) meshes[i] = bus.CreateChild("Mesh" + i);
-                    car = new CarController
-                    {
-                        m_Wheels = wheels,
-                        m_WheelMeshes = meshes,
-                        m_MaximumSteerAngle = 30f,
-                        m_FullTorqueOverAllWheels = 400f,
-                        m_ReverseTorque = 150f,
-                        m_BrakeTorque = 1000f,
-                        m_MaxHandbrakeTorque = 500f,
-                    };
-                    configure?.Invoke(car);
-                    bus.AddComponent(car);
-                }),
-            ],
-        });
-        PhysicsWorld.Attach(rt);
-        rt.Scenes.LoadImmediately(0);
+            var bus = s.CreateObject("Bus");
+            var rb = bus.AddComponent(new RigidBody { Mass = 1000f, UseGravity = false, LinearDamping = 0f, AngularDamping = 0f });
+            foreach (var w in wheels) w.AttachedRigidbody = rb;
+            for (int i = 0; i < 4; i++) meshes[i] = bus.CreateChild("Mesh" + i);
+            car = new CarController
+            {
+                m_Wheels = wheels,
+                m_WheelMeshes = meshes,
+                m_MaximumSteerAngle = 30f,
+                m_FullTorqueOverAllWheels = 400f,
+                m_ReverseTorque = 150f,
+                m_BrakeTorque = 1000f,
+                m_MaxHandbrakeTorque = 500f,
+            };
+            configure?.Invoke(car);
+            bus.AddComponent(car);
+        }, physics: true).Start().Runtime;
         rt.RunFrames(1);
         var busObj = rt.Scenes.Current!.Find("Bus")!;
         return new Rig { Runtime = rt, Bus = busObj, Car = car, Body = busObj.GetComponent<RigidBody>()!, Wheels = wheels, Meshes = meshes };

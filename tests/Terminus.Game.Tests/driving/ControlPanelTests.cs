@@ -31,66 +31,63 @@ public class ControlPanelTests
         var r = new Rig();
         var store = new MemoryProgressStore();
         store.SetInt("vehicle", vehicle);
-        var log = new Log();
-        r.Platform = new HeadlessPlatform(log);
-        r.Rt = new Runtime(new RuntimeOptions
+        var host = GameHost.Start(s =>
         {
-            Seed = seed,
-            Store = store,
-            Log = log,
-            Platform = r.Platform,
-            Scenes = [new SceneDefinition("g", s =>
+            AdSettings.AddAdsManager(s);
+            var sound = s.CreateObject("sound").AddComponent<SoundManager>();
+            SceneObject Hidden(string n, bool active = false)
             {
-                AdSettings.AddAdsManager(s);
-                var sound = s.CreateObject("sound").AddComponent<SoundManager>();
-                SceneObject Hidden(string n, bool active = false)
-                {
-                    var o = s.CreateObject(n);
-                    o.SetActive(active);
-                    return o;
-                }
-                r.Pause = Hidden("pause");
-                r.Rate = Hidden("rate");
-                r.GearD = Hidden("gearD", true);
-                r.GearR = Hidden("gearR");
-                r.OnBtn = Hidden("on", true);
-                r.OffBtn = Hidden("off");
-                r.Steer = Hidden("steer");
-                r.Control = Hidden("control");
-                r.Objective = Hidden("objective", true);
-                r.Panel = s.CreateObject("panel").AddComponent(new GameControl
-                {
-                    sound = sound, pauseDialoge = r.Pause, rateus_dialog = r.Rate, gearDrive = r.GearD, gearReverse = r.GearR,
-                    HeadLightOnBtn = r.OnBtn, HeadLightOffBtn = r.OffBtn, steercontrols = r.Steer, controldialoge = r.Control,
-                    ObjectiveDialoge = r.Objective,
-                });
-                var maincam = s.CreateObject("maincam");
-                var rig = s.CreateObject("rig").AddComponent(new CameraController { smooth = maincam.AddComponent<SmoothFollow1>(), maincam = maincam });
-                var buspos = s.CreateObject("buspos");
-                r.Starts = Enumerable.Range(0, 3).Select(i =>
-                {
-                    var p = buspos.CreateChild("start" + i);
-                    p.Transform.Position = new Vector3(i * 20, 0, 5);
-                    p.Transform.EulerAngles = new Vector3(0, i * 90, 0);
-                    return p;
-                }).ToArray();
-                var vm = s.CreateObject("VehicleManager");
-                r.Buses = Enumerable.Range(0, 3).Select(i =>
-                {
-                    var b = vm.CreateChild("bus" + i);
-                    b.AddComponent(new CarUserControl { Enabled = false });
-                    b.CreateChild("campos").CreateChild("p0");
-                    b.CreateChild("HeadLight").SetActive(false);
-                    b.CreateChild("backlights").SetActive(false);
-                    b.SetActive(false);
-                    return b;
-                }).ToArray();
-                r.Manager = vm.AddComponent(new VehicleManager { campos = rig, controls = r.Panel, buspos = buspos });
-            })],
-        });
-        AdHost.Attach(r.Rt, new AdHostOptions { Mode = AdMode.Off, AdvanceWithFrames = false });
-        r.Rt.Scenes.LoadImmediately(0);
-        r.Rt.RunFrames(1);
+                var o = s.CreateObject(n);
+                o.SetActive(active);
+                return o;
+            }
+            r.Pause = Hidden("pause");
+            r.Rate = Hidden("rate");
+            r.GearD = Hidden("gearD", true);
+            r.GearR = Hidden("gearR");
+            r.OnBtn = Hidden("on", true);
+            r.OffBtn = Hidden("off");
+            r.Steer = Hidden("steer");
+            r.Control = Hidden("control");
+            r.Objective = Hidden("objective", true);
+            r.Panel = s.CreateObject("panel").AddComponent(new GameControl
+            {
+                sound = sound,
+                pauseDialoge = r.Pause,
+                rateus_dialog = r.Rate,
+                gearDrive = r.GearD,
+                gearReverse = r.GearR,
+                HeadLightOnBtn = r.OnBtn,
+                HeadLightOffBtn = r.OffBtn,
+                steercontrols = r.Steer,
+                controldialoge = r.Control,
+                ObjectiveDialoge = r.Objective,
+            });
+            var maincam = s.CreateObject("maincam");
+            var rig = s.CreateObject("rig").AddComponent(new CameraController { smooth = maincam.AddComponent<SmoothFollow1>(), maincam = maincam });
+            var buspos = s.CreateObject("buspos");
+            r.Starts = Enumerable.Range(0, 3).Select(i =>
+            {
+                var p = buspos.CreateChild("start" + i);
+                p.Transform.Position = new Vector3(i * 20, 0, 5);
+                p.Transform.EulerAngles = new Vector3(0, i * 90, 0);
+                return p;
+            }).ToArray();
+            var vm = s.CreateObject("VehicleManager");
+            r.Buses = Enumerable.Range(0, 3).Select(i =>
+            {
+                var b = vm.CreateChild("bus" + i);
+                b.AddComponent(new CarUserControl { Enabled = false });
+                b.CreateChild("campos").CreateChild("p0");
+                b.CreateChild("HeadLight").SetActive(false);
+                b.CreateChild("backlights").SetActive(false);
+                b.SetActive(false);
+                return b;
+            }).ToArray();
+            r.Manager = vm.AddComponent(new VehicleManager { campos = rig, controls = r.Panel, buspos = buspos });
+        }, seed, store);
+        r.Rt = host.Runtime;
+        r.Platform = host.Platform;
         return r;
     }
 

@@ -28,9 +28,9 @@ public class TestTrackTests
     {
         public Track()
         {
-            Runtime = new Runtime(new RuntimeOptions { Scenes = [TestTrack.Definition] });
-            World = PhysicsWorld.Attach(Runtime);
-            Runtime.Scenes.LoadImmediately(0);
+            var host = new TestHost([TestTrack.Definition], physics: true).Start();
+            Runtime = host.Runtime;
+            World = host.World!;
             Bus = Runtime.Scenes.Current!.Find(TestTrack.BusName)!;
             Car = Bus.GetComponent<CarController>()!;
             Body = Bus.GetComponent<RigidBody>()!;

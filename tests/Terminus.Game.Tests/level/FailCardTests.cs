@@ -161,6 +161,7 @@ public sealed class FailCardTests
         var wall = scene.AllObjects().First(o => o.Name == "LowWall");
         var outcome = scene.FindComponent<GameCompleteScript>()!;
         var controls = scene.FindComponent<checkparking>()!.controls!;
+        var seen = Terminus.Engine.Rendering.Camera.Current(rt)!.Transform.Position;
 
         outcome.NoteCrash(wall, wall.Transform.Position + new Vector3(0, 0.3f, 0), Vector3.UnitX);
         outcome.LevelFail();
@@ -168,6 +169,8 @@ public sealed class FailCardTests
         var crash = scene.FindComponent<CrashView>()!;
         var cam = crash.maincam!;
         var held = cam.Transform.Position;
+        // The moment of contact is held from the view the player was using.
+        Assert.True(Vector3.Distance(seen, held) < 0.5f, $"the hold shows {held}, the player saw from {seen}");
         Assert.True(crash.Showing);
         Assert.Same(cam.GetComponent<Terminus.Engine.Rendering.Camera>(), Terminus.Engine.Rendering.Camera.Current(rt));
         Assert.False(controls.ActiveSelf);

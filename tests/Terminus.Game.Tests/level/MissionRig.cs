@@ -22,7 +22,7 @@ namespace Terminus.Game.Tests.level;
 internal sealed class MissionRig
 {
     public Runtime Rt = null!;
-    public MemoryLogSink Log = new();
+    public MemoryLogSink Log = null!;
     public SceneObject Bus = null!, Controls = null!, ParkingPos = null!, Rain = null!, HeadLights = null!, HeadLightBtn = null!;
     public SceneObject CompDialog = null!, FailDialog = null!, RateDialog = null!, Objective = null!, Dollar = null!;
     public checkparking Detector = null!;
@@ -39,20 +39,11 @@ internal sealed class MissionRig
         ClassLevelState.ResetAll();
         Constants.ModeSelection = career;
         var r = new MissionRig();
-        var log = new Log();
-        log.AddSink(r.Log);
         var store = new MemoryProgressStore();
         store.SetInt("levelno", level);
-        r.Rt = new Runtime(new RuntimeOptions
-        {
-            Seed = seed,
-            Log = log,
-            Store = store,
-            Scenes = [new SceneDefinition("mission", s => r.Build(s, spots)), new SceneDefinition("other", _ => { })],
-        });
-        AdHost.Attach(r.Rt, new AdHostOptions { Mode = AdMode.Off, AdvanceWithFrames = false });
-        r.Rt.Scenes.LoadImmediately(0);
-        r.Rt.RunFrames(1);
+        var host = GameHost.Start(s => r.Build(s, spots), seed, store);
+        r.Rt = host.Runtime;
+        r.Log = host.LogLines;
         return r;
     }
 

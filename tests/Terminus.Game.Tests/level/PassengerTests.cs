@@ -14,7 +14,7 @@ public class PassengerTests
     private sealed class Rig
     {
         public Runtime Rt = null!;
-        public MemoryLogSink Log = new();
+        public MemoryLogSink Log = null!;
         public SceneObject Bus = null!, Walker = null!, Dollar = null!, Door = null!;
         public Text Cash = null!;
     }
@@ -24,43 +24,37 @@ public class PassengerTests
     {
         ClassLevelState.ResetAll();
         var r = new Rig();
-        var log = new Log();
-        log.AddSink(r.Log);
-        r.Rt = new Runtime(new RuntimeOptions
+        var host = new TestHost(s =>
         {
-            Log = log,
-            Scenes = [new SceneDefinition("p", s =>
+            r.Bus = s.CreateObject("bus");
+            if (busTagged) r.Bus.Tag = "Player";
+            r.Bus.Transform.Position = new Vector3(0, 0.5f, 0);
+            r.Bus.AddComponent(new RigidBody { IsKinematic = true, UseGravity = false });
+            var side = r.Bus.CreateChild("side");
+            side.AddComponent(new BoxCollider { Size = new Vector3(2.5f, 2.5f, 12f) });
+            side.Transform.LocalPosition = new Vector3(0, 1.2f, 0);
+            r.Door = r.Bus.CreateChild("door");
+            r.Door.Tag = "door";
+            r.Door.Transform.LocalPosition = new Vector3(1.3f, 0.5f, 4f);
+            if (wall)
             {
-                r.Bus = s.CreateObject("bus");
-                if (busTagged) r.Bus.Tag = "Player";
-                r.Bus.Transform.Position = new Vector3(0, 0.5f, 0);
-                r.Bus.AddComponent(new RigidBody { IsKinematic = true, UseGravity = false });
-                var side = r.Bus.CreateChild("side");
-                side.AddComponent(new BoxCollider { Size = new Vector3(2.5f, 2.5f, 12f) });
-                side.Transform.LocalPosition = new Vector3(0, 1.2f, 0);
-                r.Door = r.Bus.CreateChild("door");
-                r.Door.Tag = "door";
-                r.Door.Transform.LocalPosition = new Vector3(1.3f, 0.5f, 4f);
-                if (wall)
-                {
-                    var w = s.CreateObject("wall");
-                    w.Tag = "Finish";
-                    w.Transform.Position = new Vector3(2.6f, 1f, 4f);
-                    w.AddComponent(new BoxCollider { Size = new Vector3(0.2f, 2f, 3f) });
-                }
-                var canvas = s.CreateObject("canvas");
-                r.Cash = canvas.CreateChild("cash").AddComponent<Text>();
-                r.Dollar = canvas.CreateChild("dollar");
-                r.Dollar.AddComponent<Animation>().AddClip(AnimationClips.PopUp(), makeDefault: true);
-                r.Walker = s.CreateObject("Ada");
-                r.Walker.Transform.Position = new Vector3(5.3f, 0, 4f);
-                r.Walker.Transform.LookAt(new Vector3(0, 0, 4f));
-                r.Walker.AddComponent<Animation>().AddClip(AnimationClips.Walk(), makeDefault: true);
-                r.Walker.AddComponent(new characterMovement { dollar = r.Dollar, cashtext = r.Cash });
-            })],
-        });
-        PhysicsWorld.Attach(r.Rt);
-        r.Rt.Scenes.LoadImmediately(0);
+                var w = s.CreateObject("wall");
+                w.Tag = "Finish";
+                w.Transform.Position = new Vector3(2.6f, 1f, 4f);
+                w.AddComponent(new BoxCollider { Size = new Vector3(0.2f, 2f, 3f) });
+            }
+            var canvas = s.CreateObject("canvas");
+            r.Cash = canvas.CreateChild("cash").AddComponent<Text>();
+            r.Dollar = canvas.CreateChild("dollar");
+            r.Dollar.AddComponent<Animation>().AddClip(AnimationClips.PopUp(), makeDefault: true);
+            r.Walker = s.CreateObject("Ada");
+            r.Walker.Transform.Position = new Vector3(5.3f, 0, 4f);
+            r.Walker.Transform.LookAt(new Vector3(0, 0, 4f));
+            r.Walker.AddComponent<Animation>().AddClip(AnimationClips.Walk(), makeDefault: true);
+            r.Walker.AddComponent(new characterMovement { dollar = r.Dollar, cashtext = r.Cash });
+        }, physics: true).Start();
+        r.Rt = host.Runtime;
+        r.Log = host.LogLines;
         return r;
     }
 

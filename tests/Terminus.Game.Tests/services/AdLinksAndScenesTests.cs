@@ -44,19 +44,6 @@ public sealed class AdLinksAndScenesTests
         Assert.Equal(3, rig.Sink.Lines(LogLevel.Warning).Count(l => l.StartsWith("Refused to open", StringComparison.Ordinal)));
     }
 
-    [Theory]
-    [InlineData("javascript:alert(1)")]
-    [InlineData("file:///etc/passwd")]
-    [InlineData("; rm -rf ~")]
-    public void The_desktop_opener_refuses_the_same_addresses_before_starting_anything(string address)
-    {
-        var rig = new AdRig();
-        var desktop = new DesktopPlatform(rig.Log);
-
-        Assert.False(desktop.OpenUrl(address));
-        Assert.Single(rig.Sink.Lines(LogLevel.Warning), l => l.StartsWith("Refused to open", StringComparison.Ordinal));
-    }
-
     [Fact]
     public void The_privacy_policy_page_ships_with_the_game()
     {

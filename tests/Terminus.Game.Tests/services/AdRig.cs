@@ -12,38 +12,28 @@ internal sealed class AdRig
     public const int Menu = 0;
     public const int Elsewhere = 1;
 
+    private readonly TestHost host;
+
     /// <param name="pacing">Unpaced by default, so each test of the services' mechanics gets its ads when it asks.</param>
     public AdRig(AdMode mode = AdMode.House, float fill = 1f, int seed = 7, Action<AdsManager>? configure = null, AdPacingOptions? pacing = null)
     {
-        Log = new Log();
-        Sink = new MemoryLogSink();
-        Log.AddSink(Sink);
-        Platform = new HeadlessPlatform(Log);
-        Store = new MemoryProgressStore();
-        Runtime = new Runtime(new RuntimeOptions
-        {
-            Seed = seed,
-            Log = Log,
-            Store = Store,
-            Platform = Platform,
-            Scenes =
-            [
-                new SceneDefinition("menu", s =>
-                {
-                    var m = AdSettings.AddAdsManager(s);
-                    configure?.Invoke(m);
-                }),
-                new SceneDefinition("elsewhere", s => s.CreateObject("Nothing")),
-            ],
-        });
+        host = new TestHost(
+        [
+            new SceneDefinition("menu", s =>
+            {
+                var m = AdSettings.AddAdsManager(s);
+                configure?.Invoke(m);
+            }),
+            new SceneDefinition("elsewhere", s => s.CreateObject("Nothing")),
+        ], seed);
         Host = AdHost.Attach(Runtime, new AdHostOptions { Mode = mode, FillRate = fill, AdvanceWithFrames = false, Pacing = pacing ?? AdPacingOptions.Unpaced });
     }
 
-    public Runtime Runtime { get; }
-    public Log Log { get; }
-    public MemoryLogSink Sink { get; }
-    public HeadlessPlatform Platform { get; }
-    public MemoryProgressStore Store { get; }
+    public Runtime Runtime => host.Runtime;
+    public Log Log => host.Log;
+    public MemoryLogSink Sink => host.LogLines;
+    public HeadlessPlatform Platform => host.Platform;
+    public MemoryProgressStore Store => (MemoryProgressStore)host.Store;
     public AdHost Host { get; }
 
     public static AdsManager Ads => AdsManager.instance;

@@ -83,6 +83,9 @@ public sealed class DriveStatus : Behaviour
     public Text? cash;
 
     private CarUserControl? bound;
+    /// <summary>How far the bus's centre may stand from a bay it has touched for the bar to stay up, in metres.</summary>
+    public const float NearBay = 9f;
+
     private checkparking? detector;
     private SceneObject? front, rear;
     private LineUpHint.Moves shown;
@@ -110,7 +113,11 @@ public sealed class DriveStatus : Behaviour
             rear = pedals?.Object.FindChild(BusFactory.RearSensorName);
         }
         int flags = detector?.FlagsUp ?? 0;
-        bool show = flags > 0 || bar.FillAmount > 0f;
+        // Once the bus has touched a bay's marks, the bar stays up while it manoeuvres there, so the words can
+        // say which way to go even when a sensor has slid off its pad.
+        bool near = detector?.CurrentSpot is { } at && at.GetChild(0) is { ActiveInHierarchy: true }
+            && Vector3.DistanceSquared(at.Transform.Position, detector.Object.Transform.Position) < NearBay * NearBay;
+        bool show = flags > 0 || bar.FillAmount > 0f || near;
         if (barBack.ActiveSelf != show) barBack.SetActive(show);
         // Short of all four marks the bar says which way each end still has to go; on them it fills.
         bool nowLining = flags < 4 && bar.FillAmount <= 0f;

@@ -1,4 +1,4 @@
-namespace Terminus.Game.Tests.Window;
+namespace Terminus.Tests.Window;
 
 public class WindowOptionTests
 {

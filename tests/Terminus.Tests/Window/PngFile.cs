@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace Terminus.Game.Tests.Window;
+namespace Terminus.Tests.Window;
 
 /// <summary>Just enough of PNG to check a screenshot: 8-bit RGB or RGBA, non-interlaced.</summary>
 internal sealed class PngFile

@@ -1,6 +1,6 @@
 using Terminus.Devices;
 
-namespace Terminus.Game.Tests.Devices;
+namespace Terminus.Tests.Devices;
 
 public class AudioFeedTests
 {

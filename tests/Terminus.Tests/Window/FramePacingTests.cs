@@ -2,7 +2,7 @@ using Terminus.Devices;
 using Terminus.Engine;
 using Terminus.Engine.Input;
 
-namespace Terminus.Game.Tests.Window;
+namespace Terminus.Tests.Window;
 
 public class FramePacingTests
 {

@@ -5,7 +5,7 @@ using Terminus.Game.content;
 using Terminus.Game.services;
 using Terminus.Game.state;
 
-namespace Terminus.Game.Tests.services;
+namespace Terminus.Tests.Cli;
 
 [Collection("ClassLevel")]
 public sealed class AdsOffTests

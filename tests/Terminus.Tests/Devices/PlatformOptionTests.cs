@@ -1,7 +1,7 @@
 using Terminus.Engine.Input;
 using Terminus.Engine.Platform;
 
-namespace Terminus.Game.Tests.Devices;
+namespace Terminus.Tests.Devices;
 
 public class PlatformOptionTests
 {

@@ -1,4 +1,4 @@
-namespace Terminus.Game.Tests.Cli;
+namespace Terminus.Tests.Cli;
 
 [Collection("ClassLevel")]
 public class CommandLineTests

@@ -1,24 +1,19 @@
 using System.Diagnostics;
 using Xunit.Abstractions;
 
-namespace Terminus.Game.Tests.Window;
+namespace Terminus.Tests.Window;
 
 /// <summary>Runs the real executable on a virtual display and checks the picture it writes.</summary>
 public class GalleryScreenshotTests(ITestOutputHelper output)
 {
-    private static string? Which(string tool) =>
+    internal static string? Which(string tool) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
             .Select(d => Path.Combine(d, tool)).FirstOrDefault(File.Exists);
 
-    [Fact]
+    [FactNeedingXvfb]
     public async Task Gallery_screenshot_is_a_full_size_varied_picture()
     {
-        var xvfb = Which("xvfb-run");
-        if (xvfb is null)
-        {
-            output.WriteLine("xvfb-run is not installed; skipping the window test (.ci/run installs it)");
-            return;
-        }
+        var xvfb = Which("xvfb-run")!;
         var dll = Path.Combine(AppContext.BaseDirectory, "Terminus.dll");
         Assert.True(File.Exists(dll), $"the game is built next to the tests: {dll}");
         var dir = Directory.CreateTempSubdirectory("terminus-window-");
@@ -67,5 +62,15 @@ public class GalleryScreenshotTests(ITestOutputHelper output)
         {
             dir.Delete(recursive: true);
         }
+    }
+}
+
+/// <summary>A fact reported as skipped where no virtual display can be started, rather than passed unchecked.</summary>
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class FactNeedingXvfbAttribute : FactAttribute
+{
+    public FactNeedingXvfbAttribute()
+    {
+        if (GalleryScreenshotTests.Which("xvfb-run") is null) Skip = "xvfb-run is not installed (.ci/run installs it)";
     }
 }

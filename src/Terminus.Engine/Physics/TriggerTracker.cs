@@ -1,0 +1,221 @@
+using System.Runtime.Intrinsics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Terminus.Engine.Physics;
+
+/// <summary>
+/// Trigger overlaps, kept out of the solver: after each step every trigger's box is tested against what may touch
+/// it, and the pairs found are diffed with the last step's to queue begin and end. A pair overlaps when at least
+/// one side is a trigger, the two are on different bodies and not both static; it is keyed by collider pair.
+/// </summary>
+internal sealed class TriggerTracker(DynamicTree tree, PhysicsCallbacks callbacks)
+{
+    private const int Lanes = 4;
+
+    private readonly List<Collider> triggers = new();
+    private ProxySink candidates = new(64);
+    private (RigidBodyShape Shape, JBoundingBox Box)[] moving = new (RigidBodyShape, JBoundingBox)[64];
+    private int movingCount;
+    // The same boxes, one array per bound, so a static trigger sweeps several of them per comparison.
+    // Padded by one vector so the last, partial load stays inside the array.
+    private float[] movingMinX = new float[64 + Lanes], movingMinY = new float[64 + Lanes], movingMinZ = new float[64 + Lanes];
+    private float[] movingMaxX = new float[64 + Lanes], movingMaxY = new float[64 + Lanes], movingMaxZ = new float[64 + Lanes];
+    private HashSet<long> overlapNow = new();
+    private HashSet<long> overlapBefore = new();
+    private readonly Dictionary<long, PhysicsEvent> overlapPairs = new();
+    private readonly List<long> scratchKeys = new();
+
+    /// <summary>Trigger overlaps currently open.</summary>
+    public int OverlapCount => overlapPairs.Count;
+
+    /// <summary>Starts watching a trigger collider that has just been given its shape.</summary>
+    public void Watch(Collider c)
+    {
+        c.TriggerIndex = triggers.Count;
+        triggers.Add(c);
+    }
+
+    /// <summary>Stops watching a collider; its open overlaps end on the next update unless ended first.</summary>
+    public void Drop(Collider c)
+    {
+        if (c.TriggerIndex < 0) return;
+        int last = triggers.Count - 1;
+        var moved = triggers[last];
+        triggers[c.TriggerIndex] = moved;
+        moved.TriggerIndex = c.TriggerIndex;
+        triggers.RemoveAt(last);
+        c.TriggerIndex = -1;
+    }
+
+    /// <summary>Ends every open overlap of a collider now, whichever side it is on.</summary>
+    public void EndOverlaps(Collider c)
+    {
+        if (overlapPairs.Count == 0) return;
+        scratchKeys.Clear();
+        foreach (var kv in overlapPairs)
+            if (kv.Value.A == c || kv.Value.B == c) scratchKeys.Add(kv.Key);
+        foreach (long key in scratchKeys)
+        {
+            overlapPairs.Remove(key, out var begin);
+            overlapNow.Remove(key);
+            overlapBefore.Remove(key);
+            callbacks.Add(begin with { Kind = PhysicsEventKind.TriggerEnd });
+        }
+    }
+
+    /// <summary>Finds this step's overlaps and queues a begin for each new one and an end for each gone.</summary>
+    public void Update(List<RigidBody> bodies)
+    {
+        (overlapBefore, overlapNow) = (overlapNow, overlapBefore);
+        overlapNow.Clear();
+        if (triggers.Count == 0 && overlapBefore.Count == 0) return;
+
+        GatherMoving(bodies);
+        for (int i = 0; i < triggers.Count; i++)
+        {
+            var t = triggers[i];
+            var ts = t.Shape;
+            if (ts is null) continue;
+            var box = ts.WorldBoundingBox;
+            if (t.Body is null)
+            {
+                SweepMoving(t, ts, in box);
+                continue;
+            }
+            candidates.Count = 0;
+            tree.Query(ref candidates, in box);
+            for (int k = 0; k < candidates.Count; k++)
+                if (candidates.Items[k] is RigidBodyShape os) TestPair(t, ts, os);
+        }
+        scratchKeys.Clear();
+        foreach (long key in overlapBefore)
+            if (!overlapNow.Contains(key)) scratchKeys.Add(key);
+        foreach (long key in scratchKeys)
+        {
+            if (!overlapPairs.Remove(key, out var begin)) continue;
+            callbacks.Add(begin with { Kind = PhysicsEventKind.TriggerEnd });
+        }
+    }
+
+    /// <summary>Static triggers can only meet shapes on bodies: those are tested directly rather than found in the tree.</summary>
+    private void GatherMoving(List<RigidBody> bodies)
+    {
+        movingCount = 0;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var list = bodies[i].Colliders;
+            for (int k = 0; k < list.Count; k++)
+            {
+                var shape = list[k].Shape;
+                if (shape is null) continue;
+                if (movingCount == moving.Length) GrowMoving();
+                var mb = shape.WorldBoundingBox;
+                movingMinX[movingCount] = mb.Min.X;
+                movingMinY[movingCount] = mb.Min.Y;
+                movingMinZ[movingCount] = mb.Min.Z;
+                movingMaxX[movingCount] = mb.Max.X;
+                movingMaxY[movingCount] = mb.Max.Y;
+                movingMaxZ[movingCount] = mb.Max.Z;
+                moving[movingCount++] = (shape, mb);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Tests a static trigger against every moving shape whose box may touch its own. The wide comparison only
+    /// rules boxes out (NaNs and touching edges pass it), so the exact box test still decides, in the same order.
+    /// </summary>
+    private void SweepMoving(Collider t, RigidBodyShape ts, in JBoundingBox box)
+    {
+        var tMinX = Vector128.Create(box.Min.X);
+        var tMinY = Vector128.Create(box.Min.Y);
+        var tMinZ = Vector128.Create(box.Min.Z);
+        var tMaxX = Vector128.Create(box.Max.X);
+        var tMaxY = Vector128.Create(box.Max.Y);
+        var tMaxZ = Vector128.Create(box.Max.Z);
+        for (int k0 = 0; k0 < movingCount; k0 += Lanes)
+        {
+            var apart = Vector128.LessThan(tMaxX, Vector128.Create(movingMinX, k0))
+                | Vector128.GreaterThan(tMinX, Vector128.Create(movingMaxX, k0))
+                | Vector128.LessThan(tMaxY, Vector128.Create(movingMinY, k0))
+                | Vector128.GreaterThan(tMinY, Vector128.Create(movingMaxY, k0))
+                | Vector128.LessThan(tMaxZ, Vector128.Create(movingMinZ, k0))
+                | Vector128.GreaterThan(tMinZ, Vector128.Create(movingMaxZ, k0));
+            uint near = ~apart.ExtractMostSignificantBits() & 0xFu;
+            while (near != 0)
+            {
+                int k = k0 + System.Numerics.BitOperations.TrailingZeroCount(near);
+                near &= near - 1;
+                if (k >= movingCount) break;
+                ref var m = ref moving[k];
+                if (JBoundingBox.Disjoint(in box, in m.Box)) continue;
+                TestPair(t, ts, m.Shape);
+            }
+        }
+    }
+
+    /// <summary>Doubles the moving-shape buffers, keeping the bound arrays a whole number of vectors long.</summary>
+    private void GrowMoving()
+    {
+        int n = moving.Length * 2;
+        Array.Resize(ref moving, n);
+        int padded = n + Lanes;
+        Array.Resize(ref movingMinX, padded);
+        Array.Resize(ref movingMinY, padded);
+        Array.Resize(ref movingMinZ, padded);
+        Array.Resize(ref movingMaxX, padded);
+        Array.Resize(ref movingMaxY, padded);
+        Array.Resize(ref movingMaxZ, padded);
+    }
+
+    private void TestPair(Collider t, RigidBodyShape ts, RigidBodyShape os)
+    {
+        var hostT = ts.RigidBody;
+        var hostO = os.RigidBody;
+        // Same body, or two static things: never an overlap worth reporting.
+        if (hostO == hostT || (t.Body is null && hostO.MotionType == MotionType.Static)) return;
+        if (os is not IColliderShape oc) return;
+        var o = oc.Owner;
+        // Two triggers meet from both sides; the lower id reports.
+        if (o.IsTrigger && o.Id < t.Id) return;
+        var pa = hostT.Position;
+        var qa = hostT.Orientation;
+        var pb = hostO.Position;
+        var qb = hostO.Orientation;
+        if (!NarrowPhase.Overlap(in ts, in os, in qa, in qb, in pa, in pb)) return;
+        long key = PairKey(t, o);
+        overlapNow.Add(key);
+        if (overlapBefore.Contains(key) || overlapPairs.ContainsKey(key)) return;
+        var begin = PhysicsEvent.Trigger(true, t, o);
+        overlapPairs[key] = begin;
+        callbacks.Add(begin);
+    }
+
+    private static long PairKey(Collider a, Collider b)
+    {
+        int lo = Math.Min(a.Id, b.Id), hi = Math.Max(a.Id, b.Id);
+        return ((long)lo << 32) | (uint)hi;
+    }
+
+    private struct ProxySink(int capacity) : Jitter2.DataStructures.ISink<IDynamicTreeProxy>
+    {
+        public IDynamicTreeProxy[] Items = new IDynamicTreeProxy[capacity];
+        public int Count;
+
+        public void Add(in IDynamicTreeProxy item)
+        {
+            if (Count == Items.Length) Array.Resize(ref Items, Items.Length * 2);
+            Items[Count++] = item;
+        }
+    }
+}
+
+/// <summary>Triggers never reach the solver; their overlaps are tracked after each step instead.</summary>
+internal sealed class TriggerPairFilter : IBroadPhaseFilter
+{
+    public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) =>
+        proxyA is not TriggerShape && proxyB is not TriggerShape;
+}
