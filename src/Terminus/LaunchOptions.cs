@@ -24,6 +24,7 @@ public sealed record LaunchOptions
     public bool Free { get; init; }
     public int? Vehicle { get; init; }
     public string? CameraView { get; init; }
+    public string? AudioOut { get; init; }
 
     /// <summary>Parses arguments. Returns null and an exit code when the run should end at once (help, or bad arguments).</summary>
     public static (LaunchOptions? options, int exitCode) Parse(string[] args, TextWriter output, TextWriter error)
@@ -75,20 +76,26 @@ public sealed record LaunchOptions
         var vehicle = IntOption("--vehicle", "Drive bus I (0 city bus, 1 minibus, 2 school bus, 3 coach, 4 double-decker)", "I");
         var view = new Option<string?>("--view") { Description = "With --level or --free: skip the opening dialogs and start from the chase camera or the end-of-level view", HelpName = "chase|end" };
         view.AcceptOnlyFromAmong("chase", "end");
+        var audioOut = new Option<string?>("--audio-out") { Description = "Also write the game's mixed sound to PATH as a WAV file (works without a sound card)", HelpName = "PATH" };
 
         var root = new RootCommand("Terminus: drive a bus through town, park it at the stop, pick up passengers and drop them off before the clock runs out.")
         {
             dataDir, seed, scene, headless, frames, verbose, platform, ads, adFill, screenshot, gallery, level, free, vehicle, view, track,
+            audioOut,
         };
 
-        var result = root.Parse(args);
+        foreach (var option in root.Options) RefuseOptionsAsValues(option);
+
+        // Response files are off: an argument starting with '@' is taken as it stands, never read as a file.
+        var result = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
         if (result.Errors.Count > 0)
         {
             foreach (var e in result.Errors) error.WriteLine($"terminus: {e.Message}");
             error.WriteLine("Try 'terminus --help' for the options.");
             return (null, 2);
         }
-        if (result.Action is not null && result.CommandResult.Command == root && args.Any(a => a is "--help" or "-h" or "-?" or "/?" or "/h"))
+        bool asksVersion = result.Action is not null && args.Length == 1 && args[0] == "--version";
+        if (asksVersion || (result.Action is not null && result.CommandResult.Command == root && args.Any(a => a is "--help" or "-h" or "-?" or "/?" or "/h")))
         {
             result.Invoke(new InvocationConfiguration { Output = output, Error = error });
             return (null, 0);
@@ -112,6 +119,7 @@ public sealed record LaunchOptions
             Track = result.GetValue(track),
             Vehicle = result.GetValue(vehicle),
             CameraView = result.GetValue(view),
+            AudioOut = result.GetValue(audioOut),
         };
 
         string? problem = o.Check();
@@ -122,6 +130,26 @@ public sealed record LaunchOptions
             return (null, 2);
         }
         return (o, 0);
+    }
+
+    /// <summary>
+    /// A value that looks like an option is a forgotten value: "--data-dir --headless" must not make a folder named
+    /// "--headless". Negative numbers start with a single dash and still pass.
+    /// </summary>
+    private static void RefuseOptionsAsValues(Option option)
+    {
+        if (option.Arity.MaximumNumberOfValues == 0 || option.ValueType == typeof(bool)) return;
+        option.Validators.Add(r =>
+        {
+            foreach (var t in r.Tokens)
+            {
+                if (t.Value.StartsWith("--", StringComparison.Ordinal))
+                {
+                    r.AddError($"{option.Name} needs a value; found the option '{t.Value}' instead");
+                    return;
+                }
+            }
+        });
     }
 
     /// <summary>An optional whole-number option with a plain message for anything else.</summary>
@@ -158,6 +186,12 @@ public sealed record LaunchOptions
             if (!Screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return $"--screenshot must name a .png file, not '{Screenshot}'";
             var dir = Path.GetDirectoryName(Path.GetFullPath(Screenshot));
             if (dir is not null && !Directory.Exists(dir)) return $"--screenshot folder {dir} does not exist";
+        }
+        if (AudioOut is not null)
+        {
+            if (!AudioOut.EndsWith(".wav", StringComparison.OrdinalIgnoreCase)) return $"--audio-out must name a .wav file, not '{AudioOut}'";
+            var dir = Path.GetDirectoryName(Path.GetFullPath(AudioOut));
+            if (dir is not null && !Directory.Exists(dir)) return $"--audio-out folder {dir} does not exist";
         }
         return null;
     }

@@ -12,14 +12,32 @@ public static class Launcher
 {
     public static int Run(LaunchOptions options)
     {
+        if (!options.Headless && DisplayCheck.Problem() is string noDisplay)
+        {
+            Console.Error.WriteLine($"terminus: {noDisplay}");
+            return 1;
+        }
+        if (TownProblem(Game.content.town.TownMaps.LoadDefault) is string badTown)
+        {
+            Console.Error.WriteLine($"terminus: {badTown}");
+            return 1;
+        }
         var log = new Log();
-        log.AddSink(new ConsoleLogSink(options.Verbose ? LogLevel.Information : LogLevel.Warning));
+        var console = new ConsoleLogSink(options.Verbose ? LogLevel.Information : LogLevel.Warning);
+        log.AddSink(console);
         string dataDir = DataFolder.Resolve(options.DataDir);
         FileLogSink? fileLog = null;
-        if (DataFolder.TryCreate(dataDir, log))
+        bool folderMade = DataFolder.TryCreate(dataDir, log);
+        if (folderMade)
         {
             fileLog = new FileLogSink(Path.Combine(dataDir, "terminus.log"));
             if (fileLog.IsOpen) log.AddSink(fileLog);
+        }
+        if (fileLog?.IsOpen != true && !options.Verbose)
+        {
+            // The folder cannot hold the log, so the whole log goes where it can be read.
+            log.RemoveSink(console);
+            log.AddSink(new ConsoleLogSink(LogLevel.Information));
         }
 
         var store = StoreFactory.Open(dataDir, log);
@@ -37,9 +55,14 @@ public static class Launcher
             DevicePlatform = options.Platform,
             Ads = AdOptions(options),
         });
+        // Save problems are shown in the window as well as logged; the store's own are raised as it meets them.
+        var notices = PlayerNotices.Attach(runtime);
+        if (!folderMade) notices.Raise(StoreProblem.FolderUnwritable);
         log.Info($"Terminus starting: seed {seed}, data folder {dataDir}");
+        Engine.Audio.WavRecorder? recorder = null;
         try
         {
+            if (options.AudioOut is not null && (recorder = AudioRecording.Open(runtime, options.AudioOut)) is null) return 1;
             if (options.Gallery) runtime.Scenes.LoadImmediately(Gallery.Definition);
             else if (options.Track) runtime.Scenes.LoadImmediately(Game.content.track.DriveTrack.Definition(options.Vehicle ?? 0));
             else GameStart.Begin(runtime, StartRequest(options));
@@ -52,9 +75,25 @@ public static class Launcher
         }
         finally
         {
+            recorder?.Dispose();
             store.Flush();
             (store as IDisposable)?.Dispose();
             fileLog?.Dispose();
+        }
+    }
+
+    /// <summary>The town map is checked whole before anything opens, so a bad map is one line here, not a crash in a scene load.</summary>
+    public static string? TownProblem(Func<Game.content.town.TownMap> load)
+    {
+        ArgumentNullException.ThrowIfNull(load);
+        try
+        {
+            load();
+            return null;
+        }
+        catch (Game.content.town.TownMapException e)
+        {
+            return e.Message;
         }
     }
 

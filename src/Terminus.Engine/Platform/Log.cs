@@ -86,8 +86,12 @@ public sealed class FileLogSink : ILogSink, IDisposable
         {
             Path = System.IO.Path.ChangeExtension(path, $"{Environment.ProcessId}.log");
             writer = TryOpen(Path, ref lockFd);
+            IsBeside = writer is not null;
         }
     }
+
+    /// <summary>Whether another run holds the usual file and this one writes beside it; such a file goes when the run ends.</summary>
+    public bool IsBeside { get; }
 
     /// <summary>The file actually written.</summary>
     public string Path { get; }
@@ -130,9 +134,28 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public void Dispose()
     {
+        bool open = writer is not null;
         writer?.Dispose();
         writer = null;
+        // A second run's files are its own: they would otherwise pile up, one pair per run.
+        if (open && IsBeside)
+        {
+            TryDelete(Path);
+            TryDelete(Path + ".lock");
+        }
         Storage.NativeFiles.Release(lockFd);
         lockFd = -1;
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Left behind; it does no harm.
+        }
     }
 }

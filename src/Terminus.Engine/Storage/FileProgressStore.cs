@@ -36,6 +36,7 @@ public sealed class FileProgressStore : IProgressStore, IDisposable
     private const long MaxFileBytes = 4 << 20;
 
     private readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
+    private readonly List<StoreProblem> problems = new();
     private readonly Log log;
     private readonly Func<DateTimeOffset> wallClock;
     private int lockFd = -1;
@@ -56,6 +57,19 @@ public sealed class FileProgressStore : IProgressStore, IDisposable
     public string FilePath => Path.Combine(Folder, FileName);
     public StoreAccess Access { get; private set; }
     public IReadOnlyDictionary<string, int> Values => values;
+
+    /// <summary>Each kind of problem met so far, once, in the order met; those of opening come before anyone can listen.</summary>
+    public IReadOnlyList<StoreProblem> Problems => problems;
+
+    /// <summary>Raised the first time each kind of problem is met.</summary>
+    public event Action<StoreProblem>? ProblemFound;
+
+    private void Report(StoreProblem problem)
+    {
+        if (problems.Contains(problem)) return;
+        problems.Add(problem);
+        ProblemFound?.Invoke(problem);
+    }
 
     /// <summary>How many saves reached the disk; tests use it to see that nothing is written needlessly.</summary>
     internal int SavesWritten { get; private set; }
@@ -162,11 +176,17 @@ public sealed class FileProgressStore : IProgressStore, IDisposable
         }
     }
 
-    private void WarnShared() =>
+    private void WarnShared()
+    {
         log.Warning($"Another Terminus is already using the saves in {Folder}; this one reads them but will not save progress");
+        Report(StoreProblem.SharedWithAnotherGame);
+    }
 
-    private void WarnUnwritable(string reason) =>
+    private void WarnUnwritable(string reason)
+    {
         log.Warning($"The data folder {Folder} cannot be written ({reason}); progress is kept in memory only and will not be saved this run");
+        Report(StoreProblem.FolderUnwritable);
+    }
 
     private void Load()
     {
@@ -208,6 +228,7 @@ public sealed class FileProgressStore : IProgressStore, IDisposable
             Take(second.Values!);
             report.Add($"the backup {backup} was loaded instead");
             unsaved = true;
+            if (first.Kind != ReadKind.Missing) Report(StoreProblem.DamagedUsedBackup);
         }
         else
         {
@@ -221,6 +242,7 @@ public sealed class FileProgressStore : IProgressStore, IDisposable
                 if (second.Kind != ReadKind.Unreadable && Access == StoreAccess.Saving) report.Add(MoveAside(backup, out _));
             }
             report.Add("progress starts afresh");
+            Report(StoreProblem.DamagedStartedAfresh);
         }
         log.Warning(string.Join("; ", report));
     }
@@ -235,8 +257,11 @@ public sealed class FileProgressStore : IProgressStore, IDisposable
         string temp = Path.Combine(Folder, TempName);
         try
         {
-            if (!File.Exists(temp)) return;
-            File.Delete(temp);
+            var info = new FileInfo(temp);
+            // A folder in the temp file's place would fail every save; a link is removed, never followed.
+            if (info.LinkTarget is null && Directory.Exists(temp)) Directory.Delete(temp, recursive: true);
+            else if (info.Exists || info.LinkTarget is not null) File.Delete(temp);
+            else return;
             log.Info($"Removed {temp}, an unfinished save from an earlier run");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -254,14 +279,15 @@ public sealed class FileProgressStore : IProgressStore, IDisposable
             target = Path.Combine(Folder, $"{baseName}{stamp}-{n}");
         try
         {
-            File.Move(path, target);
+            if (NativeFiles.Supported) NativeFiles.Rename(path, target);
+            else File.Move(path, target);
             if (NativeFiles.Supported) NativeFiles.SyncFolder(Folder);
             moved = true;
             return $"it was moved aside to {target}";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            moved = File.Exists(target);
+            moved = File.Exists(target) || Directory.Exists(target);
             return moved
                 ? $"it was moved aside to {target}"
                 : $"it could not be moved aside ({e.Message}), so nothing will be saved this run";
@@ -293,6 +319,7 @@ public sealed class FileProgressStore : IProgressStore, IDisposable
             {
                 failing = true;
                 log.Warning($"Could not save progress to {main} ({e.Message}); it is kept in memory and saving is tried again after the next change");
+                Report(StoreProblem.SaveFailed);
             }
             return;
         }
@@ -338,29 +365,62 @@ public sealed class FileProgressStore : IProgressStore, IDisposable
 
     private static ReadResult ReadFile(string path)
     {
-        byte[] data;
+        byte[]? data;
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) return new ReadResult(ReadKind.Missing, null, "");
-            if (info.Length > MaxFileBytes)
-                return new ReadResult(ReadKind.Bad, null, $"is too large to be a progress file ({info.Length} bytes)");
-            data = File.ReadAllBytes(path);
+            if (NativeFiles.Supported)
+            {
+                switch (NativeFiles.OpenRegular(path, out var handle, out string what))
+                {
+                    case NativeFiles.OpenResult.Missing:
+                        return new ReadResult(ReadKind.Missing, null, "");
+                    case NativeFiles.OpenResult.NotRegular:
+                        return new ReadResult(ReadKind.Bad, null, $"is {what}, not a regular file, and was not read");
+                    case NativeFiles.OpenResult.Failed:
+                        return new ReadResult(ReadKind.Unreadable, null, $"cannot be read ({what})");
+                }
+                using var stream = new FileStream(handle!, FileAccess.Read, bufferSize: 0);
+                data = ReadCapped(stream);
+            }
+            else
+            {
+                var info = new FileInfo(path);
+                if (!info.Exists) return new ReadResult(ReadKind.Missing, null, "");
+                using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 0);
+                data = ReadCapped(stream);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return new ReadResult(ReadKind.Unreadable, null, $"cannot be read ({e.Message})");
         }
+        if (data is null) return new ReadResult(ReadKind.Bad, null, $"is too large to be a progress file (over {MaxFileBytes} bytes)");
         string? problem = Parse(data, out var parsed);
         return problem is null
             ? new ReadResult(ReadKind.Good, parsed, "")
             : new ReadResult(ReadKind.Bad, null, problem);
     }
 
+    /// <summary>Reads to the end, or gives up with null past the cap: what a file holds, not what its size claims.</summary>
+    private static byte[]? ReadCapped(Stream stream)
+    {
+        var buffer = new MemoryStream();
+        var chunk = new byte[64 * 1024];
+        int n;
+        while ((n = stream.Read(chunk, 0, chunk.Length)) > 0)
+        {
+            if (buffer.Length + n > MaxFileBytes) return null;
+            buffer.Write(chunk, 0, n);
+        }
+        return buffer.ToArray();
+    }
+
     /// <summary>Reads a progress file; returns what is wrong with it, or null when it is good.</summary>
     internal static string? Parse(byte[] data, out Dictionary<string, int> parsed)
     {
         parsed = new Dictionary<string, int>(StringComparer.Ordinal);
+        // Some editors put a UTF-8 byte order mark in front; the JSON reader does not take it.
+        if (data.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) data = data[3..];
         if (data.Length == 0) return "is empty";
         if (!data.AsSpan().ContainsAnyExcept((byte)0)) return $"holds only zero bytes ({data.Length} of them)";
 

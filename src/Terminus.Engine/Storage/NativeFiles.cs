@@ -14,6 +14,13 @@ internal static class NativeFiles
     private const int O_RDWR = 2;
     private const int O_CREAT = 0x40;
     private const int O_CLOEXEC = 0x80000;
+    private const int O_NONBLOCK = 0x800;
+    private const int O_NOFOLLOW = 0x20000;
+    private const int AT_EMPTY_PATH = 0x1000;
+    private const int STATX_TYPE = 1;
+    private const int ENOENT = 2;
+    private const int ENOTDIR = 20;
+    private const int ELOOP = 40;
     private const int LOCK_EX = 2;
     private const int LOCK_NB = 4;
     private const int EINTR = 4;
@@ -74,6 +81,64 @@ internal static class NativeFiles
         }
     }
 
+    public enum OpenResult { Opened, Missing, NotRegular, Failed }
+
+    /// <summary>
+    /// Opens a file for reading only if it is a regular file, without following a symbolic link and without
+    /// waiting on a FIFO; <paramref name="what"/> names what was found instead.
+    /// </summary>
+    public static OpenResult OpenRegular(string path, out Microsoft.Win32.SafeHandles.SafeFileHandle? handle, out string what)
+    {
+        handle = null;
+        what = "";
+        int fd = Retry(() => open(path, O_RDONLY | O_NOFOLLOW | O_NONBLOCK | O_CLOEXEC, 0));
+        if (fd < 0)
+        {
+            int errno = Marshal.GetLastPInvokeError();
+            // A folder on the path that is a file means there is no such file either.
+            if (errno is ENOENT or ENOTDIR) return OpenResult.Missing;
+            if (errno == ELOOP)
+            {
+                what = "a symbolic link";
+                return OpenResult.NotRegular;
+            }
+            what = Describe(errno);
+            return OpenResult.Failed;
+        }
+        int type = FileType(fd);
+        if (type != 0x8000)
+        {
+            _ = close(fd);
+            what = type switch
+            {
+                0x4000 => "a folder",
+                0x1000 => "a FIFO",
+                0x2000 => "a character device",
+                0x6000 => "a block device",
+                0xC000 => "a socket",
+                -1 => "of a kind that cannot be told",
+                _ => "not a plain file",
+            };
+            return OpenResult.NotRegular;
+        }
+        handle = new Microsoft.Win32.SafeHandles.SafeFileHandle(fd, ownsHandle: true);
+        return OpenResult.Opened;
+    }
+
+    /// <summary>Renames any kind of folder entry, a folder or a FIFO as well as a file.</summary>
+    public static void Rename(string from, string to)
+    {
+        if (Retry(() => rename(from, to)) != 0) throw new IOException($"cannot rename {from}: {Describe(Marshal.GetLastPInvokeError())}");
+    }
+
+    // statx lays its record out the same on every architecture, unlike stat; the mode is the 16 bits at byte 28.
+    private static int FileType(int fd)
+    {
+        var buffer = new byte[256];
+        if (statx(fd, "", AT_EMPTY_PATH, STATX_TYPE, buffer) != 0) return -1;
+        return BitConverter.ToUInt16(buffer, 28) & 0xF000;
+    }
+
     private static int Retry(Func<int> call)
     {
         int r;
@@ -86,6 +151,12 @@ internal static class NativeFiles
 
     [DllImport("libc", SetLastError = true)]
     private static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, int mode);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, int mask, [Out] byte[] buffer);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int rename([MarshalAs(UnmanagedType.LPUTF8Str)] string from, [MarshalAs(UnmanagedType.LPUTF8Str)] string to);
 
     [DllImport("libc", SetLastError = true)]
     private static extern int flock(int fd, int operation);

@@ -56,8 +56,8 @@ public sealed class CarController : Behaviour
     private bool braketorque;
 
     public float BrakeInput { get; private set; }
-    public float Revs { get; private set; }
-    public float AccelInput { get; private set; }
+    public float Revs { get; internal set; }
+    public float AccelInput { get; internal set; }
 
     /// <summary>Speed in miles per hour, whatever <see cref="m_SpeedType"/> says.</summary>
     public float CurrentSpeed => m_RigidBody.Velocity.Length() * MphPerMetrePerSecond;

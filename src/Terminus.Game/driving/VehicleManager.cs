@@ -17,6 +17,12 @@ public sealed class VehicleManager : Behaviour
     protected override void OnStart()
     {
         vehiclenum = Runtime.Store.GetInt("vehicle");
+        if (vehiclenum < 0 || vehiclenum >= Object.ChildCount)
+        {
+            // A save edited by hand, or from a build with more buses: play rather than start with no bus.
+            Runtime.Log.Warning($"VehicleManager: the saved \"vehicle\" {vehiclenum} names no bus (0 to {Object.ChildCount - 1}); driving bus 0");
+            vehiclenum = 0;
+        }
         int index = Runtime.Random.Range(0, buspos!.ChildCount);
         var bus = Object.GetChild(vehiclenum)!;
         var start = buspos.GetChild(index)!;

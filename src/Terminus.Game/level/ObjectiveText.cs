@@ -4,17 +4,33 @@ using Terminus.Game.content;
 
 namespace Terminus.Game.level;
 
-/// <summary>Writes the level's passenger count into the objective dialog.</summary>
+/// <summary>
+/// Writes the level's passenger count into the objective dialog; with a <see cref="typing"/> component it types
+/// the sentence out once, on the first frame the count is known.
+/// </summary>
 public sealed class ObjectiveText : Behaviour
 {
     public Text? body;
+    public TextTyping? typing;
+    private bool typed;
+
+    public static string Sentence(int level, int passengers) =>
+        $"Level {level}: pick up {passengers} passenger{(passengers == 1 ? "" : "s")} at the marked stop, then drive them to the final spot before the clock runs out. Park precisely in the bay and hold still until the bar fills.";
 
     protected override void OnFrame()
     {
         if (body is null) return;
-        int n = LevelManager.passenger;
-        int level = Runtime.Store.GetInt("levelno");
-        body.Content = $"Level {level}: pick up {n} passenger{(n == 1 ? "" : "s")} at the marked stop, then drive them to the final spot before the clock runs out. Park precisely in the bay and hold still until the bar fills.";
+        string sentence = Sentence(Runtime.Store.GetInt("levelno"), LevelManager.passenger);
+        if (typing is null)
+        {
+            body.Content = sentence;
+            return;
+        }
+        if (typed || LevelManager.passenger == 0) return;
+        typed = true;
+        body.Content = "";
+        typing.text = body;
+        typing.StartTyping(sentence);
     }
 }
 

@@ -101,7 +101,9 @@ public sealed class checkparking : Behaviour
         if (passengerloadcount >= LevelManager.passenger && !parksucces)
         {
             passengerloaded = true;
-            LevelManager.lastparking!.SetActive(true);
+            // Career mode on a level outside 1 to 15 sets no level up and has no final spot: the step stops here.
+            if (LevelManager.lastparking is null) return;
+            LevelManager.lastparking.SetActive(true);
         }
 
         if (parksucces)

@@ -34,7 +34,8 @@ public sealed class LevelSelectionScript : Behaviour
     {
         var store = Runtime.Store;
         if (!store.HasKey("unlocklevelno")) store.SetInt("unlocklevelno", 1);
-        int u = store.GetInt("unlocklevelno");
+        // A hand-edited count below 1 shows as a first run does, with level 1 open, rather than failing here.
+        int u = Math.Max(1, store.GetInt("unlocklevelno"));
         for (int i = u; i < levelsLock!.ChildCount; i++) levelsLock.GetChild(i)!.SetActive(true);
     }
 

@@ -45,11 +45,37 @@ public class SoundsTests
         Assert.Equal(0f, c.Samples[^1], 3);
     }
 
-    [Fact]
-    public void High_recordings_fire_four_times_as_fast_as_low_ones()
+    [Theory]
+    [InlineData("engine-low-accel", 1f)]
+    [InlineData("engine-low-decel", 1f)]
+    [InlineData("engine-high-accel", 4f)]
+    [InlineData("engine-high-decel", 4f)]
+    public void The_loops_fire_at_an_idling_diesel_s_rate_and_the_high_ones_four_times_as_fast(string name, float times)
     {
         // The engine sound plays the high pair at a quarter of the low pair's pitch: both then give the same note.
-        float low = Clips.LowAccel.SampleRate / 1100f, high = Clips.HighAccel.SampleRate / 276f;
-        Assert.Equal(4f, high / low, 1);
+        var c = ByName(name);
+        float hz = Signal.RepetitionHz(c.Samples[..16384], c.SampleRate, 15f, 200f);
+        Assert.Equal(Sounds.IdleFiringHz * times, hz, Sounds.IdleFiringHz * times * 0.03f);
+        Assert.InRange(Sounds.IdleFiringHz, 20f, 35f);
+    }
+
+    [Theory]
+    [InlineData("engine-low-accel", "engine-low-decel")]
+    [InlineData("engine-high-accel", "engine-high-decel")]
+    public void On_throttle_is_louder_and_harsher_than_off_throttle(string on, string off)
+    {
+        static (float rms, float bright) Measure(AudioClip c)
+        {
+            var s = c.Samples.ToArray();
+            float rms = Signal.Rms(s);
+            // The knock, the roar and the whistle live above 1 kHz.
+            Synth.HighPass(s, 1000f, c.SampleRate, circular: true);
+            Synth.HighPass(s, 1000f, c.SampleRate, circular: true);
+            return (rms, Signal.Rms(s) / rms);
+        }
+        var a = Measure(ByName(on));
+        var d = Measure(ByName(off));
+        Assert.True(a.rms > 1.25f * d.rms, $"loudness {a.rms} vs {d.rms}");
+        Assert.True(a.bright > 1.3f * d.bright, $"brightness {a.bright} vs {d.bright}");
     }
 }

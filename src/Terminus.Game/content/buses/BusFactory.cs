@@ -94,6 +94,14 @@ public static class BusFactory
             m_SlipLimit = spec.SlipLimit,
         });
         bus.AddComponent<CarUserControl>();
+        var sounds = Sounds.For(scene.Runtime);
+        bus.AddComponent(new CarAudio
+        {
+            lowAccelClip = sounds.LowAccel,
+            lowDecelClip = sounds.LowDecel,
+            highAccelClip = sounds.HighAccel,
+            highDecelClip = sounds.HighDecel,
+        });
         // The scene's own objects (bar, panel, rig, outcome, rain, sun, button) are wired by the gameplay scene.
         var parking = bus.AddComponent<checkparking>();
 

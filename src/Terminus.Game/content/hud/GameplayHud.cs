@@ -152,7 +152,7 @@ public sealed class GameplayHud
 
         // Dialogs.
         var (objective, objCard, objBody) = Ui.Dialog(canvasObj, "objective", "Your route", "", new Vector2(620, 340));
-        objective.AddComponent(new ObjectiveText { body = objBody });
+        objective.AddComponent(new ObjectiveText { body = objBody, typing = objective.AddComponent(new TextTyping { textSpeed = 0.012f }) });
         var ok = Ui.Button(objCard, "ok", "Let's go", Anchor.Bottom, new Vector2(220, 64), new Vector2(0, -26), Ui.Go, "Enter");
 
         var (mode, modeCard, modeBody) = Ui.Dialog(canvasObj, "controlmode", "Steering", keys ? SteeringKeys : SteeringPhone, new Vector2(620, 340));

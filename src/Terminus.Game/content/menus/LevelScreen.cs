@@ -36,7 +36,7 @@ public static class LevelScreen
 
         var grid = Ui.Element(c, "levels", Anchor.Center, new Vector2(5 * TileW + 4 * GapX, 3 * TileH + 2 * GapY), new Vector2(0, 46));
         // Read at build time only for the ticks and the first focus; the locks are the component's.
-        int open = store.HasKey("unlocklevelno") ? store.GetInt("unlocklevelno") : 1;
+        int open = store.HasKey("unlocklevelno") ? Math.Max(1, store.GetInt("unlocklevelno")) : 1;
         SceneObject lockDialog = null!;
         Text lockBody = null!;
         FocusEntry? first = null;

@@ -85,9 +85,7 @@ internal static class TownBays
         float strip = TownGrid.StripWidth(map);
         float len = Layout.BayLength;
         var marker = spot.CreateChild("Marker");
-        // The painted outline and cones blink; the pads beside them stay put, since hiding them would end the overlap.
         var outline = marker.CreateChild("Outline");
-        outline.AddComponent(new Animation { PlayAutomatically = true }).AddClip(AnimationClips.Blink(period: 0.9f, duty: 0.65f), makeDefault: true);
         float x = strip / 2f - 0.2f, z = len / 2f - 0.25f;
         Box(outline, "Left", new Vector3(-x, 0.03f, 0), new Vector3(0.12f, 0.03f, 2f * z), P.StopMarker, isStatic: false);
         Box(outline, "Right", new Vector3(x, 0.03f, 0), new Vector3(0.12f, 0.03f, 2f * z), P.StopMarker, isStatic: false);
@@ -96,6 +94,7 @@ internal static class TownBays
         foreach (var (cx, cz) in new[] { (-x, z), (x, z), (-x, -z), (x, -z) })
             Shape(outline, "Cone", PrimitiveShape.Cone, new Vector3(cx, 0.35f, cz), new Vector3(0.32f, 0.7f, 0.32f), P.StopMarker, isStatic: false);
         Pads(marker);
+        Chevrons(marker, len);
 
         var sign = spot.CreateChild("Sign");
         sign.Transform.LocalPosition = new Vector3(0, SignHeight, 0);
@@ -116,8 +115,42 @@ internal static class TownBays
             person.AddComponent(new characterMovement { Enabled = false });
         }
 
+        Fare(spot);
+
         spot.SetActive(false);
         return spot;
+    }
+
+    /// <summary>
+    /// A gold coin spinning over the waiting passengers: each pays 2000 as they board. It spins with the game's
+    /// clock, so it stands still while the game is paused.
+    /// </summary>
+    private static void Fare(SceneObject spot)
+    {
+        var coin = spot.CreateChild("Fare");
+        coin.Transform.LocalPosition = WaitingPlaces[1] + new Vector3(0f, 2.7f, 0f);
+        // The spin is about the coin's own z axis, which points up; the disc stands on edge round it.
+        coin.Transform.LocalRotation = Angles.FromEuler(-90f, 0f, 0f);
+        Shape(coin, "Disc", PrimitiveShape.Cylinder, Vector3.Zero, new Vector3(0.7f, 0.08f, 0.7f), P.Coin, isStatic: false);
+        coin.AddComponent(new RotateCoin { rotationvalue = 3f });
+    }
+
+    /// <summary>
+    /// Three glowing chevrons down the middle of the bay pointing the way in, one dark at a time sweeping along
+    /// them; they stand for the marker's motion, while the outline and the pads stay put (hiding a pad would end
+    /// the bus's overlap with it).
+    /// </summary>
+    private static void Chevrons(SceneObject marker, float bayLength)
+    {
+        var group = marker.CreateChild("Chevrons");
+        var sprite = SpriteLibrary.Of(marker.Runtime).Load("arrow");
+        for (int i = 0; i < 3; i++)
+        {
+            var c = group.CreateChild("Chevron" + i);
+            c.Transform.LocalPosition = new Vector3(0f, 0.04f, (i - 1) * bayLength * 0.22f);
+            c.AddComponent(new SpriteRenderer { Mode = SpriteMode.GroundDecal, Size = new Vector2(2.2f, 2.2f), Sprite = sprite, Tint = new Rgba(0.35f, 0.9f, 1f) });
+        }
+        group.AddComponent<ParkingAnimScript>();
     }
 
     /// <summary>

@@ -60,6 +60,9 @@ public sealed class TownMap
     /// <summary>Edge length of one cell in metres.</summary>
     public float CellSize { get; }
 
+    /// <summary>The file line of the "grid" keyword, for problems of the town as a whole.</summary>
+    internal int GridLine { get; set; } = 1;
+
     public Cell At(int column, int row) =>
         row >= 0 && row < Rows && column >= 0 && column < Columns ? Cells[row, column] : Cell.Grass;
 

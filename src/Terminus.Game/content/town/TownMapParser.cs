@@ -36,6 +36,7 @@ public static class TownMapParser
         var routes = new List<(TrafficRoute route, int line, string raw)>();
         float cellSize = 12f;
         bool inGrid = false, sawGrid = false;
+        int gridLine = 1;
 
         for (int i = 0; i < lines.Length; i++)
         {
@@ -60,10 +61,11 @@ public static class TownMapParser
                 case "grid":
                     if (sawGrid) throw new TownMapException(file, lineNo, col, "a second \"grid\" section; expected only one");
                     sawGrid = inGrid = true;
+                    gridLine = lineNo;
                     break;
                 case "cell":
                     Arity(words, 2, "cell SIZE", file, lineNo, col);
-                    cellSize = Number(words[1], file, lineNo, raw, 1, min: 4f);
+                    cellSize = Number(words[1], file, lineNo, raw, 1, min: 4f, max: 100f);
                     break;
                 case "start":
                     Arity(words, 4, "start COLUMN ROW HEADING", file, lineNo, col);
@@ -110,7 +112,55 @@ public static class TownMapParser
             routes.Select(r => r.route).ToList());
         Validate(map, gridRows, starts, rain, file);
         foreach (var (route, line, raw) in routes) ValidateRoute(map, route, file, line, raw);
+        Connected(map, gridRows, file);
+        map.GridLine = gridLine;
         return map;
+    }
+
+    /// <summary>Reads a map the game is to be played on: beyond a readable map, somewhere to start and a stop to drive to.</summary>
+    public static TownMap ParseTown(string text, string file)
+    {
+        var map = Parse(text, file);
+        if (map.Starts.Count == 0)
+            throw new TownMapException(file, map.GridLine, 1, "the town has no start point; expected at least one \"start COLUMN ROW HEADING\" line");
+        int bays = map.Cells.Cast<Cell>().Count(c => c == Cell.Bay);
+        if (bays < 2)
+            throw new TownMapException(file, map.GridLine, 1, $"the town has {bays} bus bay{(bays == 1 ? "" : "s")}; expected at least two 'B' cells, one to pick up and one to drop off");
+        return map;
+    }
+
+    /// <summary>Every road reaches every other: a bus started anywhere can drive to any stop.</summary>
+    private static void Connected(TownMap map, List<(string row, int line)> rows, string file)
+    {
+        var seen = new bool[map.Rows, map.Columns];
+        (int c, int r)? first = null;
+        for (int r = 0; r < map.Rows && first is null; r++)
+            for (int c = 0; c < map.Columns && first is null; c++)
+                if (TownMap.IsRoad(map.Cells[r, c])) first = (c, r);
+        if (first is not (int c0, int r0)) return;
+        var todo = new Stack<(int c, int r)>();
+        todo.Push((c0, r0));
+        seen[r0, c0] = true;
+        while (todo.Count > 0)
+        {
+            var (c, r) = todo.Pop();
+            foreach (var (dc, dr) in new[] { (0, -1), (1, 0), (0, 1), (-1, 0) })
+            {
+                int nc = c + dc, nr = r + dr;
+                if (nc < 0 || nr < 0 || nc >= map.Columns || nr >= map.Rows || seen[nr, nc] || !TownMap.IsRoad(map.Cells[nr, nc])) continue;
+                seen[nr, nc] = true;
+                todo.Push((nc, nr));
+            }
+        }
+        for (int r = 0; r < map.Rows; r++)
+        {
+            for (int c = 0; c < map.Columns; c++)
+            {
+                if (TownMap.IsRoad(map.Cells[r, c]) && !seen[r, c])
+                    throw new TownMapException(file, rows[r].line, c + 1,
+                        $"this road is cut off from the road at line {rows[r0].line}, column {c0 + 1}; every road must connect");
+            }
+        }
     }
 
     private static void Validate(TownMap map, List<(string row, int line)> rows, List<(int c, int r, Heading h, int line)> starts,
@@ -150,7 +200,8 @@ public static class TownMapParser
         }
         foreach (var (z, line) in rain)
         {
-            if (z.Column < 0 || z.Row < 0 || z.Column + z.Width > map.Columns || z.Row + z.Height > map.Rows)
+            // Summed as longs: a huge width must not wrap round and pass.
+            if (z.Column < 0 || z.Row < 0 || (long)z.Column + z.Width > map.Columns || (long)z.Row + z.Height > map.Rows)
                 throw new TownMapException(file, line, 1, $"rain zone {z.Column} {z.Row} {z.Width} {z.Height} reaches outside the grid");
         }
     }
@@ -201,10 +252,11 @@ public static class TownMapParser
         throw new TownMapException(file, line, ColumnOfWord(raw, index), $"expected a whole number of at least {min}, found \"{word}\"");
     }
 
-    private static float Number(string word, string file, int line, string raw, int index, float min)
+    private static float Number(string word, string file, int line, string raw, int index, float min, float max)
     {
-        if (float.TryParse(word, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && v >= min && float.IsFinite(v)) return v;
-        throw new TownMapException(file, line, ColumnOfWord(raw, index), $"expected a number of at least {min.ToString(CultureInfo.InvariantCulture)}, found \"{word}\"");
+        if (float.TryParse(word, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && float.IsFinite(v) && v >= min && v <= max) return v;
+        throw new TownMapException(file, line, ColumnOfWord(raw, index),
+            $"expected a number of at least {min.ToString(CultureInfo.InvariantCulture)} and at most {max.ToString(CultureInfo.InvariantCulture)}, found \"{word}\"");
     }
 
     private static Heading ParseHeading(string word, string file, int line, string raw) => word switch
@@ -227,6 +279,6 @@ public static class TownMaps
         using var stream = typeof(TownMaps).Assembly.GetManifestResourceStream("town.map")
             ?? throw new InvalidOperationException("the town map is missing from the game assembly");
         using var reader = new StreamReader(stream);
-        return TownMapParser.Parse(reader.ReadToEnd(), FileName);
+        return TownMapParser.ParseTown(reader.ReadToEnd(), FileName);
     }
 }

@@ -105,6 +105,8 @@ internal static class TownPalette
     /// <summary>The glowing outline of a marked stop.</summary>
     public static readonly Material StopMarker = Material.Glowing(new Rgba(0.2f, 0.85f, 1f), 1.1f);
 
+    public static readonly Material Coin = new(new Rgba(1f, 0.78f, 0.16f)) { Emissive = new Rgba(0.35f, 0.25f, 0.02f), Specular = 0.9f };
+
     public static readonly Material Tyre = Material.Solid(new Rgba(0.08f, 0.08f, 0.09f));
     public static readonly Material CarGlass = new(new Rgba(0.22f, 0.3f, 0.38f)) { Specular = 0.8f };
     public static readonly Material Headlamp = Material.Glowing(new Rgba(1f, 0.97f, 0.85f), 0.8f);

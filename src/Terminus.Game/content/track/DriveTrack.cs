@@ -18,6 +18,36 @@ public static class DriveTrack
 {
     public static SceneDefinition Definition(int vehicle) => new("DriveTrack", s => Build(s, vehicle));
 
+    /// <summary>A tyre on a post by the start, turning whatever the game's clock does: the track's sign.</summary>
+    internal static SceneObject TyreSign(Scene s, Vector3 at)
+    {
+        var rubber = Material.Solid(new Rgba(0.08f, 0.08f, 0.09f));
+        var hub = new Material(new Rgba(0.8f, 0.8f, 0.82f)) { Specular = 0.8f };
+        var sign = s.CreateObject("TyreSign");
+        sign.Transform.Position = at;
+        var post = sign.CreateChild("Post");
+        post.Transform.LocalPosition = new Vector3(0f, 1.1f, 0f);
+        post.Transform.LocalScale = new Vector3(0.15f, 2.2f, 0.15f);
+        post.AddComponent<MeshRenderer>().SetShape(PrimitiveShape.Box).Material = hub;
+        var tyre = sign.CreateChild("Tyre");
+        tyre.Transform.LocalPosition = new Vector3(0f, 2.6f, -0.25f);
+        // Face on to a driver leaving the start.
+        tyre.Transform.LocalRotation = Angles.FromEuler(0f, 90f, 0f);
+        tyre.AddComponent(new rotateTyres { speed = 4f });
+        // The tyre's axle is its own x axis, the one it turns about; the hub's spokes show the turning.
+        foreach (var (name, scale, look) in new[] { ("Rubber", new Vector3(1.3f, 0.4f, 1.3f), rubber), ("Hub", new Vector3(0.7f, 0.42f, 0.7f), hub) })
+        {
+            var part = tyre.CreateChild(name);
+            part.Transform.LocalRotation = Angles.FromEuler(0f, 0f, 90f);
+            part.Transform.LocalScale = scale;
+            part.AddComponent<MeshRenderer>().SetShape(PrimitiveShape.Cylinder).Material = look;
+        }
+        var spoke = tyre.CreateChild("Spoke");
+        spoke.Transform.LocalScale = new Vector3(0.44f, 1.1f, 0.12f);
+        spoke.AddComponent<MeshRenderer>().SetShape(PrimitiveShape.Box).Material = rubber;
+        return sign;
+    }
+
     private static void Build(Scene s, int vehicle)
     {
         TestTrack.BuildCourse(s);
@@ -37,6 +67,8 @@ public static class DriveTrack
         }
         s.CreateObject("Sun").AddComponent(new DirectionalLight { Intensity = 0.9f }).Transform.EulerAngles = new Vector3(50, 30, 0);
         s.CreateObject("Sky").AddComponent<Atmosphere>();
+
+        TyreSign(s, new Vector3(-7f, 0f, 8f));
 
         var holder = s.CreateObject("Fleet");
         var spec = BusCatalog.All[Math.Clamp(vehicle, 0, BusCatalog.All.Count - 1)];
