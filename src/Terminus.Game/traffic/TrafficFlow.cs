@@ -175,7 +175,7 @@ public sealed class TrafficFlow : Behaviour
     }
 
     /// <summary>A car the bus stands this close to, nose on, for <see cref="BusStandOff"/> seconds backs away from it, m.</summary>
-    public const float BusCloseGap = 3f;
+    public const float BusCloseGap = 6f;
     public const float BusStandOff = 2f;
     public const float BackingPace = 1.2f;
 

@@ -80,6 +80,12 @@ internal static class TownTraffic
         return pts;
     }
 
+    /// <summary>
+    /// How far behind the bus's stop line a car waits at red: the front of a bus turning left swings over the mouth
+    /// of the arm it turns into, where a car at the line would stand in its way, m.
+    /// </summary>
+    public const float CarStopSetBack = 5f;
+
     /// <summary>The stop lines the route crosses: one on each signalled crossroad it enters, with that approach's head.</summary>
     public static StopPoint[] Stops(TownMap map, TrafficRoute route, IReadOnlyList<TownCrossroad> crossroads)
     {
@@ -100,7 +106,7 @@ internal static class TownTraffic
                 var head = cross.Object.GetChild(HeadIndex(map, x, y, side));
                 if (head is null) continue;
                 var centre = TownGrid.CellCentre(map, x, y);
-                var at = centre + TownGrid.Direction(side) * (map.CellSize / 2f - 0.35f)
+                var at = centre + TownGrid.Direction(side) * (map.CellSize / 2f - 0.35f + CarStopSetBack)
                     + TownGrid.Direction(TownGrid.TurnRight(travel)) * (Layout.LaneWidth / 2f);
                 stops.Add(new StopPoint(at, TownGrid.Direction(travel), head, centre, map.CellSize / 2f));
             }
