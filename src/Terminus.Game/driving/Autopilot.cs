@@ -55,6 +55,9 @@ public sealed class Autopilot : IInputDevice
     /// <summary>How long the reverse key is held to back off from a car that will not move.</summary>
     public const float BackOffSeconds = 1.5f;
 
+    /// <summary>Below this steering the body points where the path goes, so what is straight ahead is in the way.</summary>
+    private const float StraightSteering = 0.35f;
+
     private float carWait, backingOff;
     private Vector3 waitedCarAt;
 
@@ -293,7 +296,8 @@ public sealed class Autopilot : IInputDevice
                 carWait = 0f;
             }
             carWait += runtime!.Clock.DeltaTime;
-            if (carWait > CarPatience)
+            // Mid-turn a straight reverse would leave the bus off its path with its tail towards the kerb: wait there.
+            if (carWait > CarPatience && MathF.Abs(Steering) < StraightSteering)
             {
                 carWait = 0f;
                 backingOff = BackOffSeconds;
@@ -366,13 +370,20 @@ public sealed class Autopilot : IInputDevice
         {
             if (!car.ActiveInHierarchy) continue;
             var p = car.Transform.Position;
-            // Straight ahead of the body, whatever the path: a car crossing in front, or one the nose swings towards.
+            // Straight ahead of the body, whatever the path: a car crossing in front. Mid-turn the body points across
+            // the crossroad, at cars waiting in the other arms that are not in the way: there the path alone counts.
             var local = bus!.Transform.InverseTransformPoint(p);
             float front = spec!.Length / 2f;
-            if (local.Z > front - 1f && local.Z < front + 12f && MathF.Abs(local.X) < spec.Width / 2f + 1.6f
+            if (MathF.Abs(Steering) < StraightSteering && local.Z > front - 1f && local.Z < front + 12f && MathF.Abs(local.X) < spec.Width / 2f + 1.6f
                 && local.Z - front - CarHalfLength - 1.5f < best)
             {
                 best = local.Z - front - CarHalfLength - 1.5f;
+                SlowingFor = car;
+            }
+            float swept = SweptGap(s, p, car.Transform.Forward, horizon);
+            if (swept < best)
+            {
+                best = swept;
                 SlowingFor = car;
             }
             int seg = segment;
@@ -407,6 +418,38 @@ public sealed class Autopilot : IInputDevice
         }
         return best;
     }
+
+    /// <summary>
+    /// Metres the bus may still roll along its path before its body, laid along the path ahead, would touch a car:
+    /// through a turn the front swings well out of the rear axle's lane, over cars standing in the other lane.
+    /// </summary>
+    private float SweptGap(float s, Vector3 car, Vector3 carForward, float horizon)
+    {
+        var cf = new Vector3(carForward.X, 0f, carForward.Z);
+        cf = cf.LengthSquared() > 1e-6f ? Vector3.Normalize(cf) : Vector3.UnitZ;
+        var cr = new Vector3(cf.Z, 0f, -cf.X);
+        float hl = spec!.Length / 2f + 0.4f, hw = spec.Width / 2f + 0.4f;
+        for (int i = Math.Max(0, segment); i + 1 < path.Points.Count && path.Distances[i] < s + horizon; i += 2)
+        {
+            float ahead = path.Distances[i] - s;
+            if (ahead < 0.3f) continue;
+            var dir = path.Points[i + 1] - path.Points[i];
+            if (dir.LengthSquared() < 1e-8f) continue;
+            dir = Vector3.Normalize(dir with { Y = 0 });
+            var centre = path.Points[i] - dir * spec.RearAxleZ;
+            // Quick reject: too far apart to touch.
+            if (Vector3.DistanceSquared(centre with { Y = 0 }, car with { Y = 0 }) > (hl + 3f) * (hl + 3f)) continue;
+            for (int c = 0; c < 5; c++)
+            {
+                var q = c == 4 ? car : car + cf * ((c & 1) == 0 ? CarHalfLength : -CarHalfLength) + cr * ((c & 2) == 0 ? 0.9f : -0.9f);
+                if (FootprintDistance(q, centre, dir, hl, hw) <= 0f) return ahead - 1f;
+            }
+        }
+        return float.MaxValue;
+    }
+
+    private static float FootprintDistance(Vector3 q, Vector3 centre, Vector3 forward, float halfLength, float halfWidth) =>
+        Terminus.Game.traffic.TrafficFlow.RectDistance(q, centre, forward, halfLength, halfWidth);
 
     private void WatchLights()
     {
