@@ -44,11 +44,30 @@ public sealed class WaypointFollower : Behaviour
         return w[(Agent.NextWaypoint + k) % w.Count];
     }
 
+    /// <summary>A drop of the agent's speed shorter than this is a flicker a car cannot act on, s.</summary>
+    public const float FlickerTime = 0.1f;
+
+    private float heldLimit = float.NaN, lowFor;
+
+    /// <summary>The agent's speed as a limit: a rise counts at once, a drop once it has lasted <see cref="FlickerTime"/>.</summary>
+    private float HeldLimit(float speed, float dt)
+    {
+        if (float.IsNaN(heldLimit) || speed >= heldLimit)
+        {
+            heldLimit = speed;
+            lowFor = 0f;
+            return speed;
+        }
+        lowFor += dt;
+        if (lowFor >= FlickerTime) heldLimit = speed;
+        return heldLimit;
+    }
+
     protected internal override void OnPhysicsStep()
     {
         if (Agent is null) return;
         float dt = Runtime.Clock.DeltaTime;
-        float limit = Math.Max(0f, Agent.speed);
+        float limit = HeldLimit(Math.Max(0f, Agent.speed), dt);
         float permitted = Math.Max(0f, Permitted);
         if (BackingUp > 0f)
         {

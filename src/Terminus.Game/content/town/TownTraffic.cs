@@ -15,7 +15,7 @@ internal static class TownTraffic
     /// Unequal, so the crossroads drift apart and do not all change together.</summary>
     public static readonly (float green, float otherGreen, float yellow)[] Timings =
     [
-        (10f, 8f, 2.5f), (9f, 11f, 2.5f), (11f, 9.5f, 3f), (8.5f, 10f, 2.5f), (12f, 9f, 3f),
+        (9f, 8f, 2f), (8f, 9.5f, 2.5f), (9.5f, 8.5f, 2f), (8.5f, 8f, 2.5f), (8f, 9f, 2f),
     ];
 
     /// <summary>Cars per route, in map order; further routes get two.</summary>
@@ -81,15 +81,47 @@ internal static class TownTraffic
     }
 
     /// <summary>
-    /// How far behind the bus's stop line a car waits at red: the front of a bus turning left swings over the mouth
-    /// of the arm it turns into, where a car at the line would stand in its way, m.
+    /// How far behind the bus's stop line a car waits, m. A bus turning right sweeps its outer front corner over the
+    /// inbound lane of the arm it turns into, out to about 17 m from the crossroad's centre for the coach: a car
+    /// waiting there at the painted line would stand in its way, and the bus could never make that turn while
+    /// the arm has red.
     /// </summary>
-    public const float CarStopSetBack = 5f;
+    public const float CarStopSetBack = 11.5f;
 
     /// <summary>The stop lines the route crosses: one on each signalled crossroad it enters, with that approach's head.</summary>
     public static StopPoint[] Stops(TownMap map, TrafficRoute route, IReadOnlyList<TownCrossroad> crossroads)
     {
         var stops = new List<StopPoint>();
+        foreach (var (x, y, travel) in Entries(map, route))
+        {
+            var cross = crossroads.FirstOrDefault(q => q.Column == x && q.Row == y);
+            if (cross is null) continue;
+            var side = TownGrid.Opposite(travel);
+            var head = cross.Object.GetChild(HeadIndex(map, x, y, side));
+            if (head is null) continue;
+            var centre = TownGrid.CellCentre(map, x, y);
+            stops.Add(new StopPoint(WaitingPlace(map, x, y, travel), TownGrid.Direction(travel), head, centre, map.CellSize / 2f));
+        }
+        return stops.ToArray();
+    }
+
+    /// <summary>Where the route's cars give way to the bus: before every junction it enters, signalled or not.</summary>
+    public static GiveWayPoint[] GiveWays(TownMap map, TrafficRoute route)
+    {
+        var points = new List<GiveWayPoint>();
+        foreach (var (x, y, travel) in Entries(map, route))
+            if (level.RoutePlanner.IsJunction(map.At(x, y)))
+                points.Add(new GiveWayPoint(WaitingPlace(map, x, y, travel), TownGrid.Direction(travel), TownGrid.CellCentre(map, x, y)));
+        return points.ToArray();
+    }
+
+    private static Vector3 WaitingPlace(TownMap map, int x, int y, Heading travel) =>
+        TownGrid.CellCentre(map, x, y) + TownGrid.Direction(TownGrid.Opposite(travel)) * (map.CellSize / 2f - 0.35f + CarStopSetBack)
+        + TownGrid.Direction(TownGrid.TurnRight(travel)) * (Layout.LaneWidth / 2f);
+
+    /// <summary>Every cell the route drives into, in order, with the heading it enters on.</summary>
+    private static IEnumerable<(int Column, int Row, Heading Travel)> Entries(TownMap map, TrafficRoute route)
+    {
         var k = route.Corners;
         for (int i = 0; i < k.Count; i++)
         {
@@ -98,20 +130,8 @@ internal static class TownTraffic
             var travel = HeadingOf(k[i], k[(i + 1) % k.Count]);
             int steps = Math.Abs(nc - c) + Math.Abs(nr - r);
             for (int s = 1; s <= steps; s++)
-            {
-                int x = c + Math.Sign(nc - c) * s, y = r + Math.Sign(nr - r) * s;
-                var cross = crossroads.FirstOrDefault(q => q.Column == x && q.Row == y);
-                if (cross is null) continue;
-                var side = TownGrid.Opposite(travel);
-                var head = cross.Object.GetChild(HeadIndex(map, x, y, side));
-                if (head is null) continue;
-                var centre = TownGrid.CellCentre(map, x, y);
-                var at = centre + TownGrid.Direction(side) * (map.CellSize / 2f - 0.35f + CarStopSetBack)
-                    + TownGrid.Direction(TownGrid.TurnRight(travel)) * (Layout.LaneWidth / 2f);
-                stops.Add(new StopPoint(at, TownGrid.Direction(travel), head, centre, map.CellSize / 2f));
-            }
+                yield return (c + Math.Sign(nc - c) * s, r + Math.Sign(nr - r) * s, travel);
         }
-        return stops.ToArray();
     }
 
     /// <summary>Heads are numbered north, east, south, west, skipping an arm that is not there.</summary>
@@ -142,6 +162,7 @@ internal static class TownTraffic
             var route = map.Routes[ri];
             var path = Path(map, route);
             var stops = Stops(map, route, crossroads);
+            var giveWays = GiveWays(map, route);
             float length = 0f;
             for (int i = 0; i < path.Count; i++) length += Vector3.Distance(path[i], path[(i + 1) % path.Count]);
             int routes = map.Routes.Count;
@@ -157,7 +178,7 @@ internal static class TownTraffic
                     int id = cars.Count;
                     var car = TownProps.TrafficCar(traffic, $"TrafficCar {id}", path, at, next,
                         P.CarPaint[(id * 3 + 1) % P.CarPaint.Length], body: id % 3);
-                    flow.Add(car.GetComponent<WaypointFollower>()!, stops);
+                    flow.Add(car.GetComponent<WaypointFollower>()!, stops, giveWays);
                     cars.Add(car);
                     break;
                 }
