@@ -14,6 +14,9 @@ public sealed class checkSignals : Behaviour
     public static bool StopAtSignal;
     private float speed;
 
+    // A wait holds nothing but its length, so every poll can share one.
+    private static readonly WaitSeconds HalfSecond = Wait.Seconds(0.5f);
+
     internal static void ResetStatics() => StopAtSignal = false;
 
     /// <summary>The agent's speed when the car started.</summary>
@@ -35,7 +38,7 @@ public sealed class checkSignals : Behaviour
 
     private IEnumerator CheckSignalPosition(SceneObject obj)
     {
-        yield return Wait.Seconds(0.5f);
+        yield return HalfSecond;
         if (obj.GetChild(0)!.ActiveSelf)
         {
             StartRoutine(CheckSignalPosition(obj));

@@ -71,6 +71,29 @@ public class TownTrafficTests
     }
 
     [Fact]
+    public void Wheels_turn_while_a_car_rolls_and_stand_while_it_stands()
+    {
+        var rig = TownRig.Load();
+        var cars = rig.Town.TrafficCars;
+        rig.Runtime.RunFor(2f);
+        var before = cars.Select(c => (c.FindChild(TownProps.WheelName)!.Transform.LocalRotation, c.GetComponent<WaypointFollower>()!.Travelled)).ToList();
+        rig.Runtime.RunFrames(3);
+        int rolling = 0;
+        for (int i = 0; i < cars.Count; i++)
+        {
+            float rolled = cars[i].GetComponent<WaypointFollower>()!.Travelled - before[i].Travelled;
+            float turned = MathF.Abs(Quaternion.Dot(cars[i].FindChild(TownProps.WheelName)!.Transform.LocalRotation, before[i].LocalRotation));
+            if (rolled > 0.1f)
+            {
+                rolling++;
+                Assert.True(turned < 0.9999f, $"{cars[i].Name} rolled {rolled:F2} m with its wheels still");
+            }
+            else if (rolled == 0f) Assert.Equal(1f, turned, 4);
+        }
+        Assert.True(rolling > cars.Count / 2, $"only {rolling} cars rolling");
+    }
+
+    [Fact]
     public void Twenty_minutes_with_the_bus_parked_in_a_lane_then_driven_round_no_car_overlaps_another_or_the_bus()
     {
         SceneObject bus = null!;

@@ -191,16 +191,22 @@ internal static class TownProps
         {
             float x = i % 2 == 0 ? -0.82f : 0.82f;
             float z = i < 2 ? 1.35f : -1.35f;
-            var wheel = car.CreateChild("Wheel");
+            // The hub turns about the axle; the tyre and a bright bar across its face turn with it.
+            var wheel = car.CreateChild(WheelName);
             wheel.IsStatic = isStatic;
             wheel.Transform.LocalPosition = new Vector3(x, 0.34f, z);
-            wheel.Transform.LocalRotation = Angles.FromEuler(0, 0, 90);
-            wheel.Transform.LocalScale = new Vector3(0.68f, 0.26f, 0.68f);
-            wheel.AddComponent<MeshRenderer>().SetShape(PrimitiveShape.Cylinder).Material = P.Tyre;
+            var tyre = wheel.CreateChild("Tyre");
+            tyre.IsStatic = isStatic;
+            tyre.Transform.LocalRotation = Angles.FromEuler(0, 0, 90);
+            tyre.Transform.LocalScale = new Vector3(0.68f, 0.26f, 0.68f);
+            tyre.AddComponent<MeshRenderer>().SetShape(PrimitiveShape.Cylinder).Material = P.Tyre;
+            Box(wheel, "Rim", new Vector3(x < 0 ? -0.135f : 0.135f, 0, 0), new Vector3(0.02f, 0.5f, 0.12f), P.Paint, isStatic: isStatic);
         }
         Box(car, "Headlamps", new Vector3(0, 0.8f, 2.1f), new Vector3(1.5f, 0.14f, 0.04f), P.Headlamp, isStatic: isStatic);
         Box(car, "Taillamps", new Vector3(0, 0.85f, -2.1f), new Vector3(1.5f, 0.12f, 0.04f), P.Taillamp, isStatic: isStatic);
     }
+
+    public const string WheelName = "Wheel";
 
     /// <summary>Length of a traffic car's front that the bus's traffic zone senses.</summary>
     public const float NoseLength = 1.5f;
@@ -243,6 +249,7 @@ internal static class TownProps
         car.AddComponent(new DetectPlayerAhead { left = eyes[0], center = eyes[1], right = eyes[2] });
         car.AddComponent<checkSignals>();
         car.AddComponent<TraficCarManager>();
+        car.AddComponent<RollingWheels>();
         return car;
     }
 }
