@@ -36,12 +36,21 @@ public sealed class ChowkSignalManager : Behaviour
         for (int p = 0; p < phases.Length; p++)
         {
             if (!Show(phases[p])) yield break;
-            yield return Wait.Seconds(DelayOf(p));
+            yield return WaitFor(p % 2 == 1 ? 1 : p / 2 % 2 == 0 ? 0 : 2, DelayOf(p));
         }
         StartRoutine(StartSignal());
     }
 
     /// <summary>Phases alternate green and yellow; greens of heads 0 and 2 last greenLightDelay, of 1 and 3 RedLightDelay.</summary>
+    // One wait per delay, made again only when its length changes: a wait holds nothing else.
+    private readonly WaitSeconds?[] waits = new WaitSeconds?[3];
+
+    private WaitSeconds WaitFor(int kind, float seconds)
+    {
+        if (waits[kind] is not { } w || w.Seconds != seconds) waits[kind] = w = Wait.Seconds(seconds);
+        return w;
+    }
+
     private float DelayOf(int phase) => phase % 2 == 1 ? YellowLightDelay : phase / 2 % 2 == 0 ? greenLightDelay : RedLightDelay;
 
     private bool Show(byte[] lit)
