@@ -289,7 +289,9 @@ public sealed class Autopilot : IInputDevice
         Steer(rear, s, v);
         float want = SpeedAt(s, v);
         TargetSpeed = want;
-        if (want <= 0.05f && MathF.Abs(v) < 0.1f && SlowingFor is { } car && car.CompareTag("trafic") && NoseToNose(car))
+        if (want <= 0.05f && MathF.Abs(v) < 0.1f && SlowingFor is { } car && car.CompareTag("trafic") && NoseToNose(car)
+            && (car.GetComponent<NavigationAgent>() is { speed: <= 0f } || Vector3.Dot(car.Transform.Forward, bus.Transform.Forward) < -0.5f)
+            && ClearBehind())
         {
             if (Vector3.DistanceSquared(car.Transform.Position, waitedCarAt) > 0.04f)
             {
@@ -306,6 +308,19 @@ public sealed class Autopilot : IInputDevice
         }
         else carWait = 0f;
         Pedals(v, want);
+    }
+
+    /// <summary>Whether the road behind the bus is free of cars for a short reverse, as a look in the mirror tells.</summary>
+    private bool ClearBehind()
+    {
+        var t = bus!.Transform;
+        foreach (var car in traffic)
+        {
+            if (!car.ActiveInHierarchy) continue;
+            var local = t.InverseTransformPoint(car.Transform.Position);
+            if (local.Z < 0f && local.Z > -spec!.Length / 2f - CarHalfLength - 6f && MathF.Abs(local.X) < spec.Width / 2f + 1.5f) return false;
+        }
+        return true;
     }
 
     /// <summary>Whether a car stands right in front of the bus's nose, where backing off a little makes room.</summary>
