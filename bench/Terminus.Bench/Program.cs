@@ -12,6 +12,7 @@ public static class Program
         ["frameloop"] = FrameLoopBench.Run,
         ["physics"] = () => PhysicsBench.Run(5000),
         ["town"] = TownBench.Run,
+        ["traffic"] = TrafficBench.Run,
         ["autopilot"] = AutopilotBench.Run,
         ["physics-town"] = TownPhysicsBench.Run,
     };

@@ -16,6 +16,9 @@ public sealed class NavigationAgent : Behaviour
     public List<Vector3> Waypoints { get; } = new();
     public int NextWaypoint { get; set; }
 
+    /// <summary>When set, the agent moves at this pace instead of <see cref="speed"/>: a waypoint follower's doing. Below 0 it backs up straight.</summary>
+    public float? PacedSpeed { get; set; }
+
     private RigidBody? body;
 
     protected internal override void OnStart() => body = Object.GetComponent<RigidBody>();
@@ -36,11 +39,25 @@ public sealed class NavigationAgent : Behaviour
             return;
         }
         float dt = Runtime.Clock.DeltaTime;
+        float pace = PacedSpeed is { } paced ? paced : Math.Max(0f, speed);
+        // A car standing still does not turn on the spot; one backing up goes straight back.
+        if (pace <= 0f)
+        {
+            if (pace == 0f)
+            {
+                Halt();
+                return;
+            }
+            var back = Transform.Forward * pace;
+            Transform.Position = pos + back * dt;
+            if (body is not null && body.IsKinematic) body.Velocity = back;
+            return;
+        }
         float want = MathF.Atan2(to.X, to.Z) * Angles.Rad2Deg;
         float yaw = Transform.Yaw;
         float turn = Math.Clamp(Angles.DeltaAngle(yaw, want), -angularSpeed * dt, angularSpeed * dt);
         Transform.Rotation = Angles.FromEuler(0, yaw + turn, 0);
-        var velocity = Transform.Forward * Math.Max(0f, speed);
+        var velocity = Transform.Forward * pace;
         // The turn above moved the transform, and the world turns a kinematic body's transform move into the
         // velocity that makes it, so the step must move the transform too or the body would stand still.
         Transform.Position = pos + velocity * dt;

@@ -42,8 +42,19 @@ public sealed class RenderRegistry
 
     internal void Remove(MeshRenderer m)
     {
-        if (Static.Remove(m)) StaticVersion++;
-        else Movable.Remove(m);
+        // A lamp switching off looks in its own list, from the end where switched lamps gather: searching the whole
+        // merged town first made a crossroad's light change cost milliseconds in a large town.
+        if (!m.MergedIntoStatic && RemoveFromEnd(Movable, m)) return;
+        if (RemoveFromEnd(Static, m)) StaticVersion++;
+        else RemoveFromEnd(Movable, m);
+    }
+
+    private static bool RemoveFromEnd(List<MeshRenderer> list, MeshRenderer m)
+    {
+        int i = list.LastIndexOf(m);
+        if (i < 0) return false;
+        list.RemoveAt(i);
+        return true;
     }
 
     /// <summary>The camera that draws: the live one with the highest depth; the earliest enabled wins a tie.</summary>

@@ -4,6 +4,7 @@ using Terminus.Engine.Input;
 using Terminus.Engine.Navigation;
 using Terminus.Engine.Physics;
 using Terminus.Game.content.buses;
+using Terminus.Game.content.town;
 using Terminus.Game.level;
 using Terminus.Game.state;
 
@@ -54,6 +55,9 @@ public sealed class Autopilot : IInputDevice
 
     /// <summary>How long the reverse key is held to back off from a car that will not move.</summary>
     public const float BackOffSeconds = 1.5f;
+
+    /// <summary>Below this steering the body points where the path goes, so what is straight ahead is in the way.</summary>
+    private const float StraightSteering = 0.35f;
 
     private float carWait, backingOff;
     private Vector3 waitedCarAt;
@@ -296,7 +300,9 @@ public sealed class Autopilot : IInputDevice
         Steer(rear, s, v);
         float want = SpeedAt(s, v);
         TargetSpeed = want;
-        if (want <= 0.05f && MathF.Abs(v) < 0.1f && SlowingFor is { } car && car.CompareTag("trafic"))
+        if (want <= 0.05f && MathF.Abs(v) < 0.1f && SlowingFor is { } car && car.CompareTag("trafic") && NoseToNose(car)
+            && (car.GetComponent<NavigationAgent>() is { speed: <= 0f } || Vector3.Dot(car.Transform.Forward, bus.Transform.Forward) < -0.5f)
+            && ClearBehind())
         {
             if (Vector3.DistanceSquared(car.Transform.Position, waitedCarAt) > 0.04f)
             {
@@ -304,7 +310,8 @@ public sealed class Autopilot : IInputDevice
                 carWait = 0f;
             }
             carWait += runtime!.Clock.DeltaTime;
-            if (carWait > CarPatience)
+            // Mid-turn a straight reverse would leave the bus off its path with its tail towards the kerb: wait there.
+            if (carWait > CarPatience && MathF.Abs(Steering) < StraightSteering)
             {
                 carWait = 0f;
                 backingOff = BackOffSeconds;
@@ -312,6 +319,26 @@ public sealed class Autopilot : IInputDevice
         }
         else carWait = 0f;
         Pedals(v, want);
+    }
+
+    /// <summary>Whether the road behind the bus is free of cars for a short reverse, as a look in the mirror tells.</summary>
+    private bool ClearBehind()
+    {
+        var t = bus!.Transform;
+        foreach (var car in traffic)
+        {
+            if (!car.ActiveInHierarchy) continue;
+            var local = t.InverseTransformPoint(car.Transform.Position);
+            if (local.Z < 0f && local.Z > -spec!.Length / 2f - CarHalfLength - 6f && MathF.Abs(local.X) < spec.Width / 2f + 1.5f) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Whether a car stands right in front of the bus's nose, where backing off a little makes room.</summary>
+    private bool NoseToNose(SceneObject car)
+    {
+        var local = bus!.Transform.InverseTransformPoint(car.Transform.Position);
+        return local.Z > 0f && local.Z - spec!.Length / 2f < CarHalfLength + 4f && MathF.Abs(local.X) < spec.Width / 2f + 2.5f;
     }
 
     private bool Plan(SceneObject spot, Vector3 rear)
@@ -377,13 +404,20 @@ public sealed class Autopilot : IInputDevice
         {
             if (!car.ActiveInHierarchy) continue;
             var p = car.Transform.Position;
-            // Straight ahead of the body, whatever the path: a car crossing in front, or one the nose swings towards.
+            // Straight ahead of the body, whatever the path: a car crossing in front. Mid-turn the body points across
+            // the crossroad, at cars waiting in the other arms that are not in the way: there the path alone counts.
             var local = bus!.Transform.InverseTransformPoint(p);
             float front = spec!.Length / 2f;
-            if (local.Z > front - 1f && local.Z < front + 12f && MathF.Abs(local.X) < spec.Width / 2f + 1.6f
+            if (MathF.Abs(Steering) < StraightSteering && local.Z > front - 1f && local.Z < front + 12f && MathF.Abs(local.X) < spec.Width / 2f + 1.6f
                 && local.Z - front - CarHalfLength - 1.5f < best)
             {
                 best = local.Z - front - CarHalfLength - 1.5f;
+                SlowingFor = car;
+            }
+            float swept = SweptGap(s, p, car.Transform.Forward, horizon);
+            if (swept < best)
+            {
+                best = swept;
                 SlowingFor = car;
             }
             int seg = segment;
@@ -391,6 +425,12 @@ public sealed class Autopilot : IInputDevice
             if (off > 2.4f || d < noseAt - 1f || d - noseAt - TrafficGap >= best) continue;
             best = d - noseAt - TrafficGap;
             SlowingFor = car;
+        }
+        float junction = JunctionGap(s, nose, horizon, out var blocker);
+        if (junction < best)
+        {
+            best = junction;
+            SlowingFor = blocker;
         }
         foreach (var (head, line) in signals)
         {
@@ -417,6 +457,102 @@ public sealed class Autopilot : IInputDevice
             }
         }
         return best;
+    }
+
+    /// <summary>
+    /// Metres the bus may still roll along its path before its body, laid along the path ahead, would touch a car:
+    /// through a turn the front swings well out of the rear axle's lane, over cars standing in the other lane.
+    /// </summary>
+    private float SweptGap(float s, Vector3 car, Vector3 carForward, float horizon)
+    {
+        float at = SweptTouch(car, carForward, s + 0.3f, s + horizon, 0.4f);
+        return at == float.MaxValue ? at : at - s - 1f;
+    }
+
+    /// <summary>The first distance along the path, between two, where the body with its rear axle there would touch a car; or MaxValue.</summary>
+    private float SweptTouch(Vector3 car, Vector3 carForward, float from, float to, float margin)
+    {
+        var cf = new Vector3(carForward.X, 0f, carForward.Z);
+        cf = cf.LengthSquared() > 1e-6f ? Vector3.Normalize(cf) : Vector3.UnitZ;
+        float hl = spec!.Length / 2f, hw = spec.Width / 2f;
+        int seg = segment;
+        path.PointAt(from, ref seg);
+        for (int i = Math.Max(0, seg); i + 1 < path.Points.Count && path.Distances[i] <= to; i += 2)
+        {
+            if (path.Distances[i] < from) continue;
+            var dir = path.Points[i + 1] - path.Points[i];
+            if (dir.LengthSquared() < 1e-8f) continue;
+            dir = Vector3.Normalize(dir with { Y = 0 });
+            var centre = path.Points[i] - dir * spec.RearAxleZ;
+            // Quick reject: too far apart to touch.
+            if (Vector3.DistanceSquared(centre with { Y = 0 }, car with { Y = 0 }) > (hl + 4f) * (hl + 4f)) continue;
+            if (Terminus.Game.traffic.TrafficFlow.RectsTouch(centre, dir, hl, hw, car, cf, CarHalfLength, CarHalfWidth, margin))
+                return path.Distances[i];
+        }
+        return float.MaxValue;
+    }
+
+    /// <summary>Half the width of a traffic car, m.</summary>
+    private const float CarHalfWidth = 0.95f;
+
+    /// <summary>Room kept round a car when judging whether the way through a junction is clear, m.</summary>
+    public const float JunctionMargin = 0.35f;
+
+    /// <summary>
+    /// Before a junction, the metres the nose may still roll to stop at its edge when a car stands anywhere on the
+    /// way through it or just out of it; MaxValue when clear or once the nose is in. A driver does not go into a
+    /// junction it cannot leave, so the bus never waits inside the box with its front swung over another lane.
+    /// </summary>
+    private float JunctionGap(float s, float nose, float horizon, out SceneObject? blocker)
+    {
+        blocker = null;
+        var map = guide?.map;
+        if (map is null) return float.MaxValue;
+        float half = map.CellSize / 2f;
+        foreach (var (entry, col, row) in path.Junctions)
+        {
+            float atEdge = entry - nose;
+            float roll = atEdge - 0.5f - s;
+            if (roll < -0.3f) continue;
+            if (roll > horizon) break;
+            var centre = TownGrid.CellCentre(map, col, row);
+            // Out of the box where the arms cross with the whole body, tail and all.
+            float exit = entry, box = TownGrid.HalfRoad + 1f;
+            for (int i = 0; i < path.Points.Count; i++)
+            {
+                if (path.Distances[i] <= entry) continue;
+                var d = path.Points[i] - centre;
+                exit = path.Distances[i];
+                if (MathF.Abs(d.X) > box || MathF.Abs(d.Z) > box) break;
+            }
+            exit += spec!.Length / 2f + spec.RearAxleZ + 0.5f;
+            foreach (var car in traffic)
+            {
+                if (!car.ActiveInHierarchy) continue;
+                var p = car.Transform.Position;
+                if (Vector3.DistanceSquared(p, centre) > (half + 30f) * (half + 30f)) continue;
+                var cf = car.Transform.Forward;
+                if (MovingAway(car, p, cf)) continue;
+                if (SweptTouch(p, cf, MathF.Max(atEdge - 1f, s + 0.3f), exit, JunctionMargin) == float.MaxValue) continue;
+                blocker = car;
+                return MathF.Max(roll, 0f);
+            }
+            break;
+        }
+        return float.MaxValue;
+    }
+
+    /// <summary>A car that drives off along the bus's own way is leaving, not in the way.</summary>
+    private bool MovingAway(SceneObject car, Vector3 p, Vector3 cf)
+    {
+        if (car.GetComponent<WaypointFollower>() is not { CurrentSpeed: > 2f }) return false;
+        int seg = segment;
+        float d = path.Project(p, ref seg, out float off, 80f);
+        if (off > 2f) return false;
+        var a = path.PointAt(d, ref seg);
+        var b = path.PointAt(d + 1f, ref seg);
+        var dir = b - a;
+        return dir.LengthSquared() > 1e-6f && Vector3.Dot(Vector3.Normalize(dir with { Y = 0 }), Vector3.Normalize(cf with { Y = 0 })) > 0.8f;
     }
 
     private void WatchLights()

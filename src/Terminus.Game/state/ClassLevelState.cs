@@ -14,6 +14,7 @@ public static class ClassLevelState
         Constants.ResetStatics();
         LevelManager.ResetStatics();
         checkparking.ResetStatics();
+        traffic.checkSignals.ResetStatics();
         AdsManager.ResetStatics();
         TertiaryAdNetwork.ResetStatics();
         menus.vehicleSelection.ResetStatics();

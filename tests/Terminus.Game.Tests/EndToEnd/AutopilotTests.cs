@@ -18,8 +18,12 @@ namespace Terminus.Game.Tests.EndToEnd;
 public class AutopilotTests(ITestOutputHelper output)
 {
     /// <summary>How a level went: completed or failed, when, and how far short of the stop line it waited at each red light.</summary>
+    /// <remarks><c>Goes</c>: for each red light waited at, the seconds from its green to the nose crossing the line, or -1 when it crossed on red.</remarks>
     internal sealed record Outcome(bool Completed, bool Failed, long Frame, float Seconds, int LevelAfter, int UnlockedAfter, int Cash,
-        List<float> RedStops, string Log, float ClockSeconds = 0f, string ParText = "");
+        List<float> RedStops, string Log, float ClockSeconds = 0f, string ParText = "")
+    {
+        public List<float> Goes { get; } = new();
+    }
 
     internal static Outcome Play(int level, int seed, int vehicle = 0, float limitSeconds = 400f)
     {
@@ -47,10 +51,24 @@ public class AutopilotTests(ITestOutputHelper output)
         rt.RunFrames(1);
         var hits = rt.Scenes.Current!.FindWithTag("Player")!.AddComponent<Terminus.Game.Tests.Scenes.FinishLog>();
         SceneObject? lastHead = null;
+        var goes = new List<float>();
+        (SceneObject Head, Vector3 Line, Vector3 Along)? waiting = null;
+        int greenAt = -1;
         int frames = (int)(limitSeconds * 60);
         for (int i = 0; i < frames && driver.Phase != AutopilotPhase.Done; i++)
         {
             rt.Frame(1f / 60f);
+            if (waiting is { } w)
+            {
+                var driven = rt.Scenes.Current!.FindWithTag("Player")!.Transform;
+                var front = driven.Position + driven.Forward * (BusCatalog.All[vehicle].Length / 2f);
+                if (greenAt < 0 && w.Head.GetChild(2)!.ActiveSelf) greenAt = i;
+                if (Vector3.Dot(w.Line - front, w.Along) < 0f)
+                {
+                    goes.Add(w.Head.GetChild(0)!.ActiveSelf ? -1f : greenAt < 0 ? 0f : (i - greenAt) / 60f);
+                    waiting = null;
+                }
+            }
             if (driver.SlowingFor is not { } head || head == lastHead || !head.Name.StartsWith("Head ", StringComparison.Ordinal)) continue;
             var bus = rt.Scenes.Current!.FindWithTag("Player")!;
             if (bus.GetComponent<RigidBody>()!.Velocity.Length() > 0.05f || driver.TargetSpeed > 0.05f) continue;
@@ -61,14 +79,18 @@ public class AutopilotTests(ITestOutputHelper output)
             var spec = BusCatalog.All[vehicle];
             var nose = bus.Transform.Position + bus.Transform.Forward * (spec.Length / 2f);
             redStops.Add(Vector3.Dot(line - nose, -sensor.Forward with { Y = 0 }));
+            waiting = (head, line, -sensor.Forward with { Y = 0 });
+            greenAt = -1;
         }
         var b = rt.Scenes.Current!.FindWithTag("Player");
         var crash = rt.Scenes.Current!.FindComponent<GameCompleteScript>()?.LastCrash;
         string where = string.Join(", ", hits.Hits) + (crash is not { } c ? "" : $" hit {c.Struck.Parent?.Name}/{c.Struck.Name} at {c.Struck.Transform.Position}") + (b is null ? "" : $" bus at {b.Transform.Position.X:F1} {b.Transform.Position.Z:F1} yaw {b.Transform.Yaw:F0}, phase {driver.Phase}, target {driver.TargetSpeed:F1} for {driver.SlowingFor?.Parent?.Name}/{driver.SlowingFor?.Name}");
         var par = rt.Scenes.Current!.FindComponent<Terminus.Game.content.hud.ParLine>();
-        return new Outcome(driver.CompletedFrame >= 0, driver.Failed, driver.CompletedFrame, driver.CompletedTime,
+        var outcome = new Outcome(driver.CompletedFrame >= 0, driver.Failed, driver.CompletedFrame, driver.CompletedTime,
             store.GetInt("levelno"), store.GetInt("unlocklevelno"), store.GetInt("cash"), redStops,
             string.Join("\n", sink.Lines().TakeLast(12)) + where, par?.Seconds ?? -1f, par?.line?.Content ?? "");
+        outcome.Goes.AddRange(goes);
+        return outcome;
     }
 
     /// <summary>
@@ -116,6 +138,24 @@ public class AutopilotTests(ITestOutputHelper output)
         Assert.Equal(a.Frame, b.Frame);
         Assert.NotEmpty(a.RedStops);
         Assert.All(a.RedStops, d => Assert.InRange(d, 0f, 3f));
+    }
+
+    /// <summary>
+    /// Through crossroads whose lights cycle, with traffic about: at each red light the driver stops short of the line
+    /// and crosses it only once the light has changed, and at the first one it pulls away as soon as it shows green.
+    /// </summary>
+    [Theory]
+    [InlineData(1, 2, 0)]
+    [InlineData(5, 7, 3)]
+    public void At_a_red_light_the_driver_stops_at_the_line_and_goes_on_green(int level, int seed, int vehicle)
+    {
+        var r = Play(level, seed, vehicle);
+        output.WriteLine($"red stops {string.Join(" ", r.RedStops.Select(d => d.ToString("F2")))}; went after green {string.Join(" ", r.Goes.Select(d => d.ToString("F1")))}");
+        Assert.True(r.Completed, r.Log);
+        Assert.NotEmpty(r.Goes);
+        Assert.All(r.RedStops, d => Assert.InRange(d, 0f, 3f));
+        Assert.All(r.Goes, g => Assert.True(g >= 0f, "crossed the line on red"));
+        Assert.InRange(r.Goes[0], 0f, 4f);
     }
 }
 

@@ -289,6 +289,8 @@ public class BusContentTests
             var car = TownProps.TrafficCar(scene.CreateObject(name + "Parent"), name, [at, at + facing * 50f], 0, TownPalette.CarPaint[0]);
             var agent = car.GetComponent<NavigationAgent>()!;
             agent.Enabled = false;
+            // Only the traffic zone is under test here: the cars' own look-ahead writes the same speed.
+            car.GetComponent<Terminus.Game.traffic.DetectPlayerAhead>()!.Enabled = false;
             return agent;
         }
         float front = spec.Length / 2f, carHalf = 2.4f;

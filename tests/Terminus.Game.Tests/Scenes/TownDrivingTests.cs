@@ -59,7 +59,7 @@ internal sealed class Autopilot : Behaviour
 public class TownDrivingTests
 {
     /// <summary>The lane centres round a block, clockwise, every metre, so the bus meets each corner in its lane.</summary>
-    private static List<Vector3> Lane(TownMap map, (int west, int north, int east, int south) b)
+    internal static List<Vector3> Lane(TownMap map, (int west, int north, int east, int south) b)
     {
         float lane = Layout.LaneWidth / 2f;
         Vector3[] corners =

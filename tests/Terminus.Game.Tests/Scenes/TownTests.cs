@@ -429,7 +429,8 @@ public class TownParkingTests
         var rig = TownRig.Load();
         var map = rig.Town.Map;
         var starts = rig.Town.TrafficCars.Select(c => c.Transform.Position).ToList();
-        for (int frame = 0; frame < 900; frame++)
+        // A minute: a car that starts at a red light waits out the other approaches' greens first.
+        for (int frame = 0; frame < 3600; frame++)
         {
             rig.Runtime.RunFrames(1);
             foreach (var car in rig.Town.TrafficCars)
@@ -448,7 +449,7 @@ public class TownParkingTests
             }
         }
         for (int i = 0; i < starts.Count; i++)
-            Assert.True(Vector3.Distance(starts[i], rig.Town.TrafficCars[i].Transform.Position) > 20f, "the car did not get far in 15 s");
+            Assert.True(Vector3.Distance(starts[i], rig.Town.TrafficCars[i].Transform.Position) > 20f, "the car did not get far in a minute");
     }
 }
 

@@ -37,6 +37,10 @@ public static class BusFactory
     /// <summary>How far the traffic zone stands out from the body's sides.</summary>
     public const float TrafficZoneSide = 0.3f;
 
+    /// <summary>Reach of the bus's two rays that notice a crossroad's stop sensor, m.</summary>
+    public const float SignalLookAhead = 12f;
+    public const float SignalLookNear = 3f;
+
     private static readonly string[] WheelNames = ["WheelFL", "WheelFR", "WheelRL", "WheelRR"];
 
     private static readonly Material HeadGlow = new(new Rgba(1f, 0.97f, 0.86f)) { Emissive = new Rgba(1f, 0.96f, 0.82f), Specular = 0 };
@@ -143,6 +147,11 @@ public static class BusFactory
         // freely, and a car ahead drives on.
         float zoneBottom = spec.BodyBottom + 0.2f;
         float zoneTop = spec.Height - 0.3f;
+        // Looks ahead from just past the front for a crossroad's stop sensor, and says what its light showed.
+        var eye = bus.CreateChild("SignalEye");
+        eye.Transform.LocalPosition = new Vector3(0f, 1.2f, spec.Length / 2f + 0.2f);
+        eye.AddComponent(new traffic.checkSignalForPlayer { distance = SignalLookAhead, distance1 = SignalLookNear });
+
         var zone = bus.CreateChild(TrafficZoneName);
         zone.Transform.LocalPosition = new Vector3(0f, (zoneBottom + zoneTop) / 2f, (TrafficZoneFrontReach - TrafficZoneReach) / 2f);
         zone.AddComponent(new BoxCollider

@@ -79,7 +79,10 @@ public static class TownBuilder
     /// <summary>The shipped town.</summary>
     public static Town Build(Scene scene) => Build(scene, TownMaps.LoadDefault());
 
-    public static Town Build(Scene scene, TownMap map)
+    public static Town Build(Scene scene, TownMap map) => Build(scene, map, null);
+
+    /// <summary>The town with <paramref name="carCount"/> traffic cars shared out over its routes, or the usual number when null.</summary>
+    public static Town Build(Scene scene, TownMap map, int? carCount)
     {
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(map);
@@ -173,14 +176,8 @@ public static class TownBuilder
         });
 
         var traffic = Group(root, "Traffic", Vector3.Zero, isStatic: false);
-        var cars = new List<SceneObject>();
-        foreach (var block in TrafficBlocks)
-        {
-            var loop = BlockLoop(map, block);
-            if (loop is null) continue;
-            int n = cars.Count;
-            cars.Add(TownProps.TrafficCar(traffic, $"TrafficCar {n}", loop, startAt: (2 + 4 * n) % loop.Count, P.CarPaint[(n * 3 + 1) % P.CarPaint.Length]));
-        }
+        TownTraffic.WireSignals(crossroads);
+        var cars = TownTraffic.Cars(traffic, map, crossroads, carCount);
 
         return new Town(map, root, parkingPos, busPos, sun, atmosphere, rain, rainZones, crossroads, cars, waiting);
     }

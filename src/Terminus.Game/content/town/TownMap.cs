@@ -30,14 +30,19 @@ public readonly record struct StartPoint(int Column, int Row, Heading Facing);
 /// <summary>A rectangle of cells that rains when the bus drives in.</summary>
 public readonly record struct RainZone(int Column, int Row, int Width, int Height);
 
+/// <summary>A closed traffic route: the road cells where it turns, in driving order; it runs on from the last to the first.</summary>
+public sealed record TrafficRoute(IReadOnlyList<(int Column, int Row)> Corners);
+
 /// <summary>
 /// The town's layout: a grid of cells, row 0 the northern edge, column 0 the western edge,
 /// plus start points and rain zones. The builder turns it into scene objects.
 /// </summary>
 public sealed class TownMap
 {
-    public TownMap(Cell[,] cells, IReadOnlyList<StartPoint> starts, IReadOnlyList<RainZone> rain, float cellSize)
+    public TownMap(Cell[,] cells, IReadOnlyList<StartPoint> starts, IReadOnlyList<RainZone> rain, float cellSize,
+        IReadOnlyList<TrafficRoute>? routes = null)
     {
+        Routes = routes ?? [];
         Cells = cells;
         Starts = starts;
         Rain = rain;
@@ -50,6 +55,7 @@ public sealed class TownMap
     public int Columns => Cells.GetLength(1);
     public IReadOnlyList<StartPoint> Starts { get; }
     public IReadOnlyList<RainZone> Rain { get; }
+    public IReadOnlyList<TrafficRoute> Routes { get; }
 
     /// <summary>Edge length of one cell in metres.</summary>
     public float CellSize { get; }

@@ -4,7 +4,8 @@ namespace Terminus.Game.content.town;
 
 /// <summary>
 /// Reads the town map. The file is a grid of cell characters between "grid" and "end", then
-/// directive lines: "cell SIZE", "start COLUMN ROW HEADING", "rain COLUMN ROW WIDTH HEIGHT".
+/// directive lines: "cell SIZE", "start COLUMN ROW HEADING", "rain COLUMN ROW WIDTH HEIGHT",
+/// "route COLUMN ROW COLUMN ROW ..." (the cells where a closed traffic route turns, in driving order).
 /// Lines starting with ';' are comments. Line and column numbers in errors count from 1.
 /// </summary>
 public static class TownMapParser
@@ -32,6 +33,7 @@ public static class TownMapParser
         var gridRows = new List<(string row, int line)>();
         var starts = new List<(int c, int r, Heading h, int line)>();
         var rain = new List<(RainZone z, int line)>();
+        var routes = new List<(TrafficRoute route, int line, string raw)>();
         float cellSize = 12f;
         bool inGrid = false, sawGrid = false;
         int gridLine = 1;
@@ -75,8 +77,16 @@ public static class TownMapParser
                     rain.Add((new RainZone(Int(words[1], file, lineNo, raw, 1), Int(words[2], file, lineNo, raw, 2),
                         Int(words[3], file, lineNo, raw, 3, min: 1), Int(words[4], file, lineNo, raw, 4, min: 1)), lineNo));
                     break;
+                case "route":
+                    if (words.Length < 7 || words.Length % 2 == 0)
+                        throw new TownMapException(file, lineNo, col, "expected \"route COLUMN ROW COLUMN ROW COLUMN ROW ...\" with three corners at least");
+                    var corners = new List<(int, int)>();
+                    for (int k = 1; k < words.Length; k += 2)
+                        corners.Add((Int(words[k], file, lineNo, raw, k), Int(words[k + 1], file, lineNo, raw, k + 1)));
+                    routes.Add((new TrafficRoute(corners), lineNo, raw));
+                    break;
                 default:
-                    throw new TownMapException(file, lineNo, col, $"unknown directive \"{words[0]}\"; expected grid, cell, start or rain");
+                    throw new TownMapException(file, lineNo, col, $"unknown directive \"{words[0]}\"; expected grid, cell, start, rain or route");
             }
         }
         if (inGrid) throw new TownMapException(file, lines.Length, 1, "the grid is not closed; expected \"end\"");
@@ -98,8 +108,10 @@ public static class TownMapParser
             }
         }
 
-        var map = new TownMap(cells, starts.Select(s => new StartPoint(s.c, s.r, s.h)).ToList(), rain.Select(z => z.z).ToList(), cellSize);
+        var map = new TownMap(cells, starts.Select(s => new StartPoint(s.c, s.r, s.h)).ToList(), rain.Select(z => z.z).ToList(), cellSize,
+            routes.Select(r => r.route).ToList());
         Validate(map, gridRows, starts, rain, file);
+        foreach (var (route, line, raw) in routes) ValidateRoute(map, route, file, line, raw);
         Connected(map, gridRows, file);
         map.GridLine = gridLine;
         return map;
@@ -191,6 +203,29 @@ public static class TownMapParser
             // Summed as longs: a huge width must not wrap round and pass.
             if (z.Column < 0 || z.Row < 0 || (long)z.Column + z.Width > map.Columns || (long)z.Row + z.Height > map.Rows)
                 throw new TownMapException(file, line, 1, $"rain zone {z.Column} {z.Row} {z.Width} {z.Height} reaches outside the grid");
+        }
+    }
+
+    /// <summary>Every corner is road, and each leg runs straight along road to the next corner.</summary>
+    private static void ValidateRoute(TownMap map, TrafficRoute route, string file, int line, string raw)
+    {
+        var k = route.Corners;
+        for (int i = 0; i < k.Count; i++)
+        {
+            var (c, r) = k[i];
+            var (nc, nr) = k[(i + 1) % k.Count];
+            int at = ColumnOfWord(raw, 1 + 2 * i);
+            if (!TownMap.IsRoad(map.At(c, r)))
+                throw new TownMapException(file, line, at, $"route corner {c} {r} is not a road cell");
+            if ((c != nc) == (r != nr))
+                throw new TownMapException(file, line, at, $"route leg from {c} {r} to {nc} {nr} must run along one row or one column");
+            int steps = Math.Abs(nc - c) + Math.Abs(nr - r);
+            for (int s = 1; s < steps; s++)
+            {
+                int x = c + Math.Sign(nc - c) * s, y = r + Math.Sign(nr - r) * s;
+                if (!TownMap.IsRoad(map.At(x, y)))
+                    throw new TownMapException(file, line, at, $"route leg from {c} {r} to {nc} {nr} leaves the road at {x} {y}");
+            }
         }
     }
 

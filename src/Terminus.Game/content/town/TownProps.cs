@@ -3,6 +3,7 @@ using Terminus.Engine;
 using Terminus.Engine.Navigation;
 using Terminus.Engine.Physics;
 using Terminus.Engine.Rendering;
+using Terminus.Game.traffic;
 using static Terminus.Game.content.town.Parts;
 using P = Terminus.Game.content.town.TownPalette;
 
@@ -173,41 +174,59 @@ internal static class TownProps
     }
 
     /// <summary>Body, cabin, wheels and lamps of a small car facing local +Z; child 0 is the body box.</summary>
-    public static void CarBody(SceneObject car, Material paint, bool isStatic)
+    /// <remarks><paramref name="style"/> picks the body: 0 a saloon, 1 a hatchback, 2 a tall van.</remarks>
+    public static void CarBody(SceneObject car, Material paint, bool isStatic, int style = 0)
     {
         Box(car, "Body", new Vector3(0, 0.72f, 0), new Vector3(1.8f, 0.75f, 4.2f), paint, isStatic: isStatic);
-        Box(car, "Cabin", new Vector3(0, 1.38f, -0.25f), new Vector3(1.6f, 0.6f, 2.2f), P.CarGlass, isStatic: isStatic);
-        Box(car, "CabinRoof", new Vector3(0, 1.7f, -0.25f), new Vector3(1.62f, 0.06f, 2.0f), paint, isStatic: isStatic);
+        var (cabinZ, cabinLength, cabinHeight) = (style % 3) switch
+        {
+            1 => (-0.55f, 2.6f, 0.62f),
+            2 => (-0.45f, 3.2f, 0.95f),
+            _ => (-0.25f, 2.2f, 0.6f),
+        };
+        float cabinY = 1.08f + cabinHeight / 2f;
+        Box(car, "Cabin", new Vector3(0, cabinY, cabinZ), new Vector3(1.6f, cabinHeight, cabinLength), P.CarGlass, isStatic: isStatic);
+        Box(car, "CabinRoof", new Vector3(0, 1.08f + cabinHeight + 0.02f, cabinZ), new Vector3(1.62f, 0.06f, cabinLength - 0.2f), paint, isStatic: isStatic);
         for (int i = 0; i < 4; i++)
         {
             float x = i % 2 == 0 ? -0.82f : 0.82f;
             float z = i < 2 ? 1.35f : -1.35f;
-            var wheel = car.CreateChild("Wheel");
+            // The hub turns about the axle; the tyre and a bright bar across its face turn with it.
+            var wheel = car.CreateChild(WheelName);
             wheel.IsStatic = isStatic;
             wheel.Transform.LocalPosition = new Vector3(x, 0.34f, z);
-            wheel.Transform.LocalRotation = Angles.FromEuler(0, 0, 90);
-            wheel.Transform.LocalScale = new Vector3(0.68f, 0.26f, 0.68f);
-            wheel.AddComponent<MeshRenderer>().SetShape(PrimitiveShape.Cylinder).Material = P.Tyre;
+            var tyre = wheel.CreateChild("Tyre");
+            tyre.IsStatic = isStatic;
+            tyre.Transform.LocalRotation = Angles.FromEuler(0, 0, 90);
+            tyre.Transform.LocalScale = new Vector3(0.68f, 0.26f, 0.68f);
+            tyre.AddComponent<MeshRenderer>().SetShape(PrimitiveShape.Cylinder).Material = P.Tyre;
+            Box(wheel, "Rim", new Vector3(x < 0 ? -0.135f : 0.135f, 0, 0), new Vector3(0.02f, 0.5f, 0.12f), P.Paint, isStatic: isStatic);
         }
         Box(car, "Headlamps", new Vector3(0, 0.8f, 2.1f), new Vector3(1.5f, 0.14f, 0.04f), P.Headlamp, isStatic: isStatic);
         Box(car, "Taillamps", new Vector3(0, 0.85f, -2.1f), new Vector3(1.5f, 0.12f, 0.04f), P.Taillamp, isStatic: isStatic);
     }
+
+    public const string WheelName = "Wheel";
 
     /// <summary>Length of a traffic car's front that the bus's traffic zone senses.</summary>
     public const float NoseLength = 1.5f;
 
     /// <summary>
     /// A traffic car on a loop of waypoints: kinematic body (pushes, is pushed by nothing), a solid body box, and on
-    /// its own object the navigation agent with a trigger tagged "trafic" over its nose that the bus's traffic zone looks for.
+    /// its own object the navigation agent with a trigger tagged "trafic" over its nose that the bus's traffic zone looks for,
+    /// the waypoint follower that paces it, and the sensing of the bus and the lights.
     /// "left", "center" and "right" mark its front, facing the way it drives.
     /// </summary>
-    public static SceneObject TrafficCar(SceneObject parent, string name, IReadOnlyList<Vector3> loop, int startAt, Material paint)
+    public static SceneObject TrafficCar(SceneObject parent, string name, IReadOnlyList<Vector3> loop, int startAt, Material paint) =>
+        TrafficCar(parent, name, loop, loop[startAt % loop.Count], (startAt + 1) % loop.Count, paint, 0);
+
+    /// <summary>A traffic car placed at <paramref name="at"/> on its loop, heading for waypoint <paramref name="next"/>.</summary>
+    public static SceneObject TrafficCar(SceneObject parent, string name, IReadOnlyList<Vector3> loop, Vector3 at, int next, Material paint, int body)
     {
         var car = parent.CreateChild(name);
-        var from = loop[startAt % loop.Count];
-        var to = loop[(startAt + 1) % loop.Count];
-        car.Transform.Position = from;
-        var dir = to - from;
+        var to = loop[next % loop.Count];
+        car.Transform.Position = at;
+        var dir = to - at;
         car.Transform.Rotation = Angles.FromEuler(0, MathF.Atan2(dir.X, dir.Z) * Angles.Rad2Deg, 0);
         car.Tag = "trafic";
         car.AddComponent(new RigidBody { IsKinematic = true, UseGravity = false, Mass = 1200f });
@@ -215,14 +234,22 @@ internal static class TownProps
         car.AddComponent(new BoxCollider { Size = new Vector3(2.2f, 1.6f, NoseLength), Center = new Vector3(0, 1.05f, 2.4f - NoseLength / 2f), IsTrigger = true });
         var agent = car.AddComponent(new NavigationAgent { speed = 5f, angularSpeed = 150f, stoppingDistance = 0.6f });
         agent.Waypoints.AddRange(loop);
-        agent.NextWaypoint = (startAt + 1) % loop.Count;
-        CarBody(car, paint, isStatic: false);
+        agent.NextWaypoint = next % loop.Count;
+        car.AddComponent<WaypointFollower>();
+        CarBody(car, paint, isStatic: false, body);
         car.GetChild(0)!.AddComponent<BoxCollider>();
+        var eyes = new SceneObject[3];
+        int e = 0;
         foreach (var (eye, x) in new[] { ("left", -0.75f), ("center", 0f), ("right", 0.75f) })
         {
-            var e = car.CreateChild(eye);
-            e.Transform.LocalPosition = new Vector3(x, 0.8f, 2.25f);
+            var o = car.CreateChild(eye);
+            o.Transform.LocalPosition = new Vector3(x, 0.8f, 2.25f);
+            eyes[e++] = o;
         }
+        car.AddComponent(new DetectPlayerAhead { left = eyes[0], center = eyes[1], right = eyes[2] });
+        car.AddComponent<checkSignals>();
+        car.AddComponent<TraficCarManager>();
+        car.AddComponent<RollingWheels>();
         return car;
     }
 }
