@@ -56,6 +56,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     public int LastInstancedBatches { get; private set; }
     public int LastMovableDrawn { get; private set; }
     public int ChunkCount => chunks.Count;
+    public int LastDrawCalls { get; private set; }
+    public long LastTriangles { get; private set; }
+    public bool CountPixels { get; set; }
+    public long LastPixelsShaded { get; private set; }
+    public DrawCapture? Capture { get; set; }
 
     public SceneRenderer(Runtime runtime, FontSet fonts)
     {
@@ -321,6 +326,11 @@ public sealed unsafe class SceneRenderer : IDisposable
             movable += g.Count;
         }
         LastInstancedBatches = batches;
+        LastDrawCalls = drawn + batches;
+        long tri = 0;
+        foreach (var (_, c) in visibleChunks) tri += c.Mesh.TriangleCount;
+        foreach (var g in liveGroups) tri += (long)GpuMesh(g.Mesh).TriangleCount * g.Count;
+        LastTriangles = tri;
         LastMovableDrawn = movable;
 
         Rlgl.ActiveTextureSlot(ShadowSlot);
