@@ -76,6 +76,7 @@ internal static partial class GameFrameBench
         var renderer = new SceneRenderer(rt, fonts);
         var capture = withBare ? new DrawCapture() : null;
         renderer.Capture = capture;
+        GC.KeepAlive(capture);
         BareReplay? bare = null;
         try
         {
@@ -85,6 +86,7 @@ internal static partial class GameFrameBench
             var ours = new List<double>(frames);
             var bareMs = new List<double>(frames);
             double mainCpu = 0, allCpu = 0, bareMain = 0, bareAll = 0;
+            drawBytes = 0;
             long bytes = 0, draws = 0, tris = 0, bareDraws = 0, bareTris = 0;
             var recorded = new List<DrawCapture.Frame>(round);
             while (ours.Count < frames)
@@ -115,6 +117,7 @@ internal static partial class GameFrameBench
                 bareAll += ProcessCpu() - a0;
                 foreach (var f in recorded) capture!.Recycle(f);
             }
+            long timedDrawBytes = drawBytes;
             // Pixels shaded are counted apart: reading the counter back stalls the pipeline.
             renderer.CountPixels = true;
             long pixels = 0;
@@ -151,6 +154,7 @@ internal static partial class GameFrameBench
                 ["triangles"] = tris / n,
                 ["pixels_shaded"] = pixels / counted,
                 ["bytes_per_frame"] = R((double)bytes / n, 1),
+                ["bytes_per_frame_drawing"] = R((double)timedDrawBytes / n, 1),
                 ["movable_drawn"] = renderer.LastMovableDrawn,
                 ["chunks"] = renderer.ChunkCount,
                 ["cpu_count"] = Environment.ProcessorCount,
@@ -182,13 +186,17 @@ internal static partial class GameFrameBench
         }
     }
 
+    private static long drawBytes;
+
     private static double OursFrame(Runtime rt, SceneRenderer renderer)
     {
         long t0 = Stopwatch.GetTimestamp();
         rt.Frame(1f / 60f);
+        long b0 = GC.GetAllocatedBytesForCurrentThread();
         Raylib.BeginDrawing();
         renderer.Draw(Width, Height);
         Raylib.EndDrawing();
+        drawBytes += GC.GetAllocatedBytesForCurrentThread() - b0;
         return Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
 

@@ -88,7 +88,7 @@ internal static class RenderBench
                 ["static_chunks"] = merged.Renderer.ChunkCount,
                 ["instanced_batches"] = instanced.Renderer.LastInstancedBatches,
                 ["post_antialiasing"] = merged.Renderer.UsePostAntiAliasing,
-                ["shadow_map"] = SceneRenderer.ShadowMapSize,
+                ["shadow_map"] = merged.Renderer.ShadowResolution,
                 ["cpu_count"] = Environment.ProcessorCount,
                 ["load_average"] = LoadAverage(),
             };

@@ -27,6 +27,8 @@ public sealed record LaunchOptions
     public string? AudioOut { get; init; }
     public bool Autopilot { get; init; }
     public bool Demo { get; init; }
+    /// <summary>"low" or "default": the picture-quality preset to start with.</summary>
+    public string? Quality { get; init; }
 
     /// <summary>Parses arguments. Returns null and an exit code when the run should end at once (help, or bad arguments).</summary>
     public static (LaunchOptions? options, int exitCode) Parse(string[] args, TextWriter output, TextWriter error)
@@ -80,12 +82,14 @@ public sealed record LaunchOptions
         view.AcceptOnlyFromAmong("chase", "end");
         var audioOut = new Option<string?>("--audio-out") { Description = "Also write the game's mixed sound to PATH as a WAV file (works without a sound card)", HelpName = "PATH" };
         var autopilot = new Option<bool>("--autopilot") { Description = "With --level: the bus drives itself; any driving key takes the wheel, Tab hands it back" };
+        var quality = new Option<string?>("--quality") { Description = "Picture quality: default, or low for slower machines (no shadows or smoothing, a smaller scene upscaled, a shorter view)", HelpName = "low|default" };
+        quality.AcceptOnlyFromAmong("low", "default");
         var demo = new Option<bool>("--demo") { Description = "Watch the bus play a career level by itself (level 1 unless --level); any key or click returns to the menu" };
 
         var root = new RootCommand("Terminus: drive a bus through town, park it at the stop, pick up passengers and drop them off before the clock runs out.")
         {
             dataDir, seed, scene, headless, frames, verbose, platform, ads, adFill, screenshot, gallery, level, free, vehicle, view, track,
-            audioOut, autopilot, demo,
+            audioOut, autopilot, demo, quality,
         };
 
         foreach (var option in root.Options) RefuseOptionsAsValues(option);
@@ -126,6 +130,7 @@ public sealed record LaunchOptions
             AudioOut = result.GetValue(audioOut),
             Autopilot = result.GetValue(autopilot),
             Demo = result.GetValue(demo),
+            Quality = result.GetValue(quality),
         };
 
         string? problem = o.Check();

@@ -57,6 +57,7 @@ public static class Launcher
             DevicePlatform = options.Platform,
             Ads = AdOptions(options),
         });
+        if (options.Quality is not null) runtime.Graphics = Rendering.QualityPresets.For(options.Quality, runtime.Graphics);
         // Save problems are shown in the window as well as logged; the store's own are raised as it meets them.
         var notices = PlayerNotices.Attach(runtime);
         if (!folderMade) notices.Raise(StoreProblem.FolderUnwritable);
