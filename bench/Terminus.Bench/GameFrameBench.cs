@@ -87,12 +87,24 @@ internal static partial class GameFrameBench
             var bareMs = new List<double>(frames);
             double mainCpu = 0, allCpu = 0, bareMain = 0, bareAll = 0;
             drawBytes = 0;
-            long bytes = 0, draws = 0, tris = 0, bareDraws = 0, bareTris = 0;
+            long bytes, draws = 0, tris = 0, bareDraws = 0, bareTris = 0;
             var recorded = new List<DrawCapture.Frame>(round);
+            // One round of both goes uncounted: it fills the capture's pools and warms the bare loop's code.
+            for (int i = 0; i < round; i++)
+            {
+                OursFrame(rt, renderer);
+                if (capture is not null) recorded.Add(capture.Take());
+            }
+            foreach (var f in recorded)
+            {
+                bare?.Frame(f);
+                capture!.Recycle(f);
+            }
+            drawBytes = 0;
+            gameCpu = 0;
             while (ours.Count < frames)
             {
                 recorded.Clear();
-                long b0 = GC.GetAllocatedBytesForCurrentThread();
                 double m0 = ThreadCpu(), a0 = ProcessCpu();
                 for (int i = 0; i < round; i++)
                 {
@@ -103,7 +115,6 @@ internal static partial class GameFrameBench
                 }
                 mainCpu += ThreadCpu() - m0;
                 allCpu += ProcessCpu() - a0;
-                bytes += GC.GetAllocatedBytesForCurrentThread() - b0;
                 if (bare is null) continue;
                 m0 = ThreadCpu();
                 a0 = ProcessCpu();
@@ -117,16 +128,23 @@ internal static partial class GameFrameBench
                 bareAll += ProcessCpu() - a0;
                 foreach (var f in recorded) capture!.Recycle(f);
             }
+            double timedGameCpu = gameCpu;
+            // Bytes are counted without the capture (the bench's own), and pixels apart: reading the counter back
+            // stalls the pipeline.
+            renderer.Capture = null;
+            const int counted = 120;
+            for (int i = 0; i < counted; i++) OursFrame(rt, renderer);
+            drawBytes = 0;
+            bytes = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < counted; i++) OursFrame(rt, renderer);
+            bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
             long timedDrawBytes = drawBytes;
-            // Pixels shaded are counted apart: reading the counter back stalls the pipeline.
             renderer.CountPixels = true;
             long pixels = 0;
-            const int counted = 60;
             for (int i = 0; i < counted; i++)
             {
                 OursFrame(rt, renderer);
                 pixels += renderer.LastPixelsShaded;
-                capture?.Recycle(capture.Take());
             }
             renderer.CountPixels = false;
 
@@ -153,9 +171,12 @@ internal static partial class GameFrameBench
                 ["draw_calls"] = R((double)draws / n, 1),
                 ["triangles"] = tris / n,
                 ["pixels_shaded"] = pixels / counted,
-                ["bytes_per_frame"] = R((double)bytes / n, 1),
-                ["bytes_per_frame_drawing"] = R((double)timedDrawBytes / n, 1),
+                ["game_step_cpu_ms"] = R(timedGameCpu / n),
+                ["bytes_per_frame"] = R((double)bytes / counted, 1),
+                ["bytes_per_frame_drawing"] = R((double)timedDrawBytes / counted, 1),
                 ["movable_drawn"] = renderer.LastMovableDrawn,
+                ["near_draws"] = renderer.LastNearDraws,
+                ["lamps"] = renderer.LastLamps,
                 ["chunks"] = renderer.ChunkCount,
                 ["cpu_count"] = Environment.ProcessorCount,
                 ["load_average"] = LoadAverage(),
@@ -187,11 +208,14 @@ internal static partial class GameFrameBench
     }
 
     private static long drawBytes;
+    private static double gameCpu;
 
     private static double OursFrame(Runtime rt, SceneRenderer renderer)
     {
         long t0 = Stopwatch.GetTimestamp();
+        double c0 = ThreadCpu();
         rt.Frame(1f / 60f);
+        gameCpu += ThreadCpu() - c0;
         long b0 = GC.GetAllocatedBytesForCurrentThread();
         Raylib.BeginDrawing();
         renderer.Draw(Width, Height);

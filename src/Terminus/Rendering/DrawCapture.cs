@@ -29,16 +29,16 @@ internal sealed class DrawCapture
         public readonly List<Draw> OpaqueDraws = new();
         private readonly List<Matrix4x4[]> owned = new();
 
-        internal Matrix4x4[]? Copy(Matrix4x4[]? src, int n, Func<int, Matrix4x4[]> rent)
+        private Matrix4x4[]? Copy(Matrix4x4[]? src, int n)
         {
             if (src is null) return null;
-            var a = rent(n);
+            var a = Owner!.Rent(n);
             Array.Copy(src, a, n);
             owned.Add(a);
             return a;
         }
 
-        public void Shadow(Mesh mesh, Matrix4x4[]? transforms, int count) => ShadowDraws.Add(new Draw(null, null, mesh, Copy(transforms, count, Owner!.Rent), count));
+        public void Shadow(Mesh mesh, Matrix4x4[]? transforms, int count) => ShadowDraws.Add(new Draw(null, null, mesh, Copy(transforms, count), count));
 
         public void ShadowCamera(Camera3D cam)
         {
@@ -47,7 +47,7 @@ internal sealed class DrawCapture
         }
 
         public void Instanced(LitProgram p, EMaterial m, Mesh mesh, Matrix4x4[] transforms, int count) =>
-            OpaqueDraws.Add(new Draw(p, m, mesh, Copy(transforms, count, Owner!.Rent), count));
+            OpaqueDraws.Add(new Draw(p, m, mesh, Copy(transforms, count), count));
 
         public void Static(LitProgram p, Mesh mesh) => OpaqueDraws.Add(new Draw(p, null, mesh, null, 0));
 

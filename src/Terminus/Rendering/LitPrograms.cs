@@ -9,7 +9,7 @@ internal sealed unsafe class LitProgram
     public readonly Shader Shader;
     public readonly Raylib_cs.Material Material;
     private readonly int sunDir, sunColor, sunIntensity, shadowStrength, ambientSky, ambientGround, viewPos, fogColor,
-        fogDensity, fogClose, shadowTexel, shadowOffset, lightVP, shadowMap, noiseMap, pointCount, pointPosRange, pointColor;
+        fogDensity, fogClose, shadowTexel, shadowOffset, lightVP, shadowMap, noiseMap, pointPosRange, pointColor;
     public readonly int BaseColor, PatternColor, Emissive, PatternScale, Specular;
     private int preparedFrame = -1;
 
@@ -35,7 +35,6 @@ internal sealed unsafe class LitProgram
         lightVP = L("lightVP");
         shadowMap = L("shadowMap");
         noiseMap = L("noiseMap");
-        pointCount = L("pointCount");
         pointPosRange = L("pointPosRange");
         pointColor = L("pointColor");
         BaseColor = L("baseColor");
@@ -67,12 +66,9 @@ internal sealed unsafe class LitProgram
         Raylib.SetShaderValueMatrix(s, lightVP, f.LightViewProjection);
         Raylib.SetShaderValue(s, shadowMap, SceneRenderer.ShadowSlot, ShaderUniformDataType.Int);
         Raylib.SetShaderValue(s, noiseMap, SceneRenderer.NoiseSlot, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(s, pointCount, f.PointCount, ShaderUniformDataType.Int);
-        if (f.PointCount > 0)
-        {
-            Raylib.SetShaderValueV(s, pointPosRange, f.PointPositions, ShaderUniformDataType.Vec4, f.PointCount);
-            Raylib.SetShaderValueV(s, pointColor, f.PointColors, ShaderUniformDataType.Vec3, f.PointCount);
-        }
+        // All slots: a program's fixed-length lamp loop reads past this frame's count into dark, empty ones.
+        Raylib.SetShaderValueV(s, pointPosRange, f.PointPositions, ShaderUniformDataType.Vec4, f.PointPositions.Length);
+        Raylib.SetShaderValueV(s, pointColor, f.PointColors, ShaderUniformDataType.Vec3, f.PointColors.Length);
     }
 
     public void Unload()
@@ -97,20 +93,30 @@ internal readonly struct FrameUniforms
 }
 
 /// <summary>
-/// The lit programs by (instanced, pattern kind, near): compiled when first needed. "Near" programs take shadows
-/// and lamps; far ones are for surfaces outside the shadow map and every lamp's reach, and look the same there.
+/// The lit programs by (instanced, pattern kind, shadowed, lamps): compiled when first needed. Surfaces outside
+/// the shadow map or every lamp's reach look the same with the programs that leave those out.
 /// </summary>
 internal sealed class LitPrograms(bool hardwarePcf) : IDisposable
 {
     public const int Kinds = 7;
-    private readonly LitProgram?[] programs = new LitProgram?[2 * Kinds * 2];
+    /// <summary>Lamp loop lengths a program can have; a frame's lamp count is rounded up to one of them.</summary>
+    private static readonly int[] LampSteps = [0, 1, 2, 4, 8];
+    private readonly LitProgram?[] programs = new LitProgram?[2 * Kinds * 2 * 5];
 
-    public LitProgram Get(bool instanced, int kind, bool near)
+    public static int LampStep(int lamps)
+    {
+        int i = 0;
+        while (i < LampSteps.Length - 1 && LampSteps[i] < lamps) i++;
+        return i;
+    }
+
+    public LitProgram Get(bool instanced, int kind, bool shadowed, int lamps)
     {
         kind = Math.Clamp(kind, 0, Kinds - 1);
-        int i = ((instanced ? 1 : 0) * Kinds + kind) * 2 + (near ? 1 : 0);
+        int step = LampStep(lamps);
+        int i = (((instanced ? 1 : 0) * Kinds + kind) * 2 + (shadowed ? 1 : 0)) * LampSteps.Length + step;
         if (programs[i] is { } p) return p;
-        var s = Raylib.LoadShaderFromMemory(instanced ? Shaders.InstancedVs : Shaders.StaticVs, Shaders.LitFs(hardwarePcf, kind, near));
+        var s = Raylib.LoadShaderFromMemory(instanced ? Shaders.InstancedVs : Shaders.StaticVs, Shaders.LitFs(hardwarePcf, kind, shadowed, LampSteps[step]));
         if (!Raylib.IsShaderValid(s)) throw new InvalidOperationException("a renderer shader failed to compile");
         return programs[i] = new LitProgram(s, instanced);
     }

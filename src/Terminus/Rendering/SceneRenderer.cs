@@ -50,7 +50,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private int frame;
     private uint pixelQuery;
 
-    private readonly record struct VisibleChunk(float Distance, StaticChunk Chunk, bool Near);
+    private readonly record struct VisibleChunk(float Distance, StaticChunk Chunk, bool Shadowed, bool Lamps);
 
     private readonly record struct PointCandidate(float Distance, Vector3 Position, float Range, Vector3 Color);
 
@@ -62,7 +62,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         public int Count;
         public int ShadowCount;
         public Matrix4x4[] ShadowTransforms = new Matrix4x4[16];
-        public bool Near;
+        public bool Shadowed, Lamps;
         public float Nearest;
     }
 
@@ -77,6 +77,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     public int LastMovableDrawn { get; private set; }
     public int LastDrawCalls { get; private set; }
     public long LastTriangles { get; private set; }
+    /// <summary>Draws that took the program with shadows and lamps; the rest took the cheaper far one.</summary>
+    public int LastNearDraws { get; private set; }
+    public int LastLamps => pointCount;
     public int ChunkCount => chunks.Count;
     public int ShadowResolution => shadowSize;
 
@@ -395,12 +398,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.Scalef(-1, 1, 1);
         Rlgl.SetCullFace(0);
         // Movable things are mostly the bus and the cars close to it: they go first and hide what is behind them.
-        int batches = 0, movable = 0;
+        int batches = 0, movable = 0, nearDraws = 0;
         foreach (var g in liveGroups)
         {
             if (g.Count == 0) continue;
             var mat = g.Material;
-            var p = programs.Get(true, (int)mat.Pattern, g.Near);
+            var p = programs.Get(true, (int)mat.Pattern, g.Shadowed, g.Lamps ? pointCount : 0);
+            if (g.Shadowed || g.Lamps) nearDraws++;
             p.Prepare(uniforms);
             var mesh = GpuMesh(g.Mesh);
             SetMaterial(p, mat);
@@ -412,7 +416,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         foreach (var v in visibleChunks)
         {
-            var p = programs.Get(false, v.Chunk.Kind, v.Near);
+            var p = programs.Get(false, v.Chunk.Kind, v.Shadowed, v.Lamps ? pointCount : 0);
+            if (v.Shadowed || v.Lamps) nearDraws++;
             p.Prepare(uniforms);
             Raylib.DrawMesh(v.Chunk.Mesh, p.Material, Matrix4x4.Identity);
             capture?.Static(p, v.Chunk.Mesh);
@@ -421,6 +426,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         LastChunksDrawn = visibleChunks.Count;
         LastInstancedBatches = batches;
         LastMovableDrawn = movable;
+        LastNearDraws = nearDraws;
         draws += batches + visibleChunks.Count;
 
         Rlgl.ActiveTextureSlot(ShadowSlot);
@@ -471,8 +477,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         foreach (var c in chunks)
         {
             if (!frustum.Intersects(c.Bounds)) continue;
-            bool near = (shadows && box.Intersects(c.Bounds)) || Lit(c.Bounds);
-            visibleChunks.Add(new VisibleChunk(c.Large ? float.MaxValue : DistanceSquared(eye, c.Bounds), c, near));
+            visibleChunks.Add(new VisibleChunk(c.Large ? float.MaxValue : DistanceSquared(eye, c.Bounds), c, shadows && box.Intersects(c.Bounds), Lit(c.Bounds)));
         }
         visibleChunks.Sort(NearFirst);
     }
@@ -493,7 +498,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private void GatherMovable(RenderRegistry reg, in Frustum frustum, in ShadowBox box, Vector3 eye, bool shadows)
     {
-        foreach (var g in liveGroups) { g.Count = 0; g.ShadowCount = 0; g.Near = false; g.Nearest = float.MaxValue; }
+        foreach (var g in liveGroups) { g.Count = 0; g.ShadowCount = 0; g.Shadowed = g.Lamps = false; g.Nearest = float.MaxValue; }
         liveGroups.Clear();
         foreach (var r in reg.Movable)
         {
@@ -515,7 +520,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (seen)
             {
                 Push(ref g.Transforms, ref g.Count, t);
-                g.Near |= (shadows && inBox) || Lit(b);
+                g.Shadowed |= shadows && inBox;
+                g.Lamps |= Lit(b);
                 g.Nearest = MathF.Min(g.Nearest, d2);
             }
             if (casts) Push(ref g.ShadowTransforms, ref g.ShadowCount, t);
@@ -558,6 +564,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             var pos = l.Transform.Position;
             var e = l.Material.Emissive;
+            if (l.LightIntensity <= 0 || MathF.Max(e.R, MathF.Max(e.G, e.B)) <= 0.001f) continue;
             pointCandidates.Add(new PointCandidate(Vector3.DistanceSquared(pos, eye), pos, l.LightRange, V3(e) * l.LightIntensity));
         }
         pointCandidates.Sort(LightNearFirst);
@@ -567,6 +574,11 @@ public sealed unsafe class SceneRenderer : IDisposable
             var c = pointCandidates[i];
             pointPos[i] = new Vector4(c.Position, MathF.Max(0.01f, c.Range));
             pointCol[i] = c.Color;
+        }
+        for (int i = n; i < MaxPointLights; i++)
+        {
+            pointPos[i] = new Vector4(0, -1e4f, 0, 0.01f);
+            pointCol[i] = Vector3.Zero;
         }
         pointCount = n;
     }

@@ -102,11 +102,12 @@ internal static class Shaders
 
     /// <summary>
     /// The lit fragment stage for one pattern kind. Software GL runs every branch of a fragment shader for every
-    /// pixel, so each pattern gets its own program, and surfaces that no shadow or lamp can reach get one without
-    /// the shadow taps and the lamp loop.
+    /// pixel, so each pattern gets its own program; surfaces outside the shadow map get one without the shadow
+    /// tap, and the lamps are a loop of fixed length (unrolled, 0 where none reaches) rather than a counted one.
     /// </summary>
-    public static string LitFs(bool hardwarePcf, int kind, bool near) =>
-        "#version 330\n" + (hardwarePcf ? "#define HW_PCF\n" : "") + $"#define KIND {kind}\n" + (near ? "#define NEAR\n" : "") + LitFsBody;
+    public static string LitFs(bool hardwarePcf, int kind, bool shadowed, int lamps) =>
+        "#version 330\n" + (hardwarePcf ? "#define HW_PCF\n" : "") + $"#define KIND {kind}\n#define LAMPS {lamps}\n"
+        + (shadowed ? "#define SHADOWED\n" : "") + LitFsBody;
 
     private const string LitFsBody = """
         in vec3 fragPos;
@@ -139,7 +140,6 @@ internal static class Shaders
         #endif
         uniform sampler2D noiseMap;
         uniform float shadowTexel;
-        uniform int pointCount;
         uniform vec4 pointPosRange[8];
         uniform vec3 pointColor[8];
 
@@ -217,7 +217,7 @@ internal static class Shaders
             float bias = 0.0015;
             float sum = 0.0;
         #ifdef HW_PCF
-            // Each fetch is already a bilinear 2 x 2 comparison; four of them cover a soft 3 x 3 texel footprint.
+            // One fetch is already a bilinear 2 x 2 comparison: soft enough at this texel size, a quarter of four.
             return texture(shadowMap, vec3(p.xy, p.z - bias));
         #else
             for (int x = -1; x <= 1; x++)
@@ -233,7 +233,7 @@ internal static class Shaders
             vec3 a = albedo(n, gloss);
             vec3 l = -sunDir;
             float ndl = max(dot(n, l), 0.0);
-        #ifdef NEAR
+        #ifdef SHADOWED
             float shade = ndl > 0.0 ? mix(1.0, lit(), shadowStrength * smoothstep(0.0, 0.2, ndl)) : 1.0;
         #else
             float shade = 1.0;
@@ -244,8 +244,8 @@ internal static class Shaders
             vec3 h = normalize(l + v);
             vec3 spec = sunColor * sunIntensity * shade * gloss * pow(max(dot(n, h), 0.0), 48.0) * step(0.0, ndl);
             vec3 pts = vec3(0.0);
-        #ifdef NEAR
-            for (int i = 0; i < pointCount; i++) {
+        #if LAMPS > 0
+            for (int i = 0; i < LAMPS; i++) {
                 vec3 d = pointPosRange[i].xyz - fragPos;
                 float dist = length(d);
                 float k = clamp(1.0 - dist / pointPosRange[i].w, 0.0, 1.0);
