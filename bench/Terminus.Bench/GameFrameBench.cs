@@ -170,6 +170,7 @@ internal static partial class GameFrameBench
                 ["rasteriser_cpu_ms"] = R((allCpu - mainCpu) / n),
                 ["draw_calls"] = R((double)draws / n, 1),
                 ["triangles"] = tris / n,
+                ["shadow_triangles_last"] = renderer.LastShadowTriangles,
                 ["pixels_shaded"] = pixels / counted,
                 ["game_step_cpu_ms"] = R(timedGameCpu / n),
                 ["bytes_per_frame"] = R((double)bytes / counted, 1),
@@ -196,6 +197,8 @@ internal static partial class GameFrameBench
                 result["goal_ratio_max"] = 1.2;
             }
             Console.WriteLine(JsonSerializer.Serialize(result));
+            if (args.Contains("--chunks"))
+                foreach (var c in renderer.ChunkSummary().OrderByDescending(c => c.tris).Take(25)) Console.Error.WriteLine(c);
             return 0;
         }
         finally

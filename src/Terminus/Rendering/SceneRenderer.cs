@@ -22,6 +22,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private const int MaxPointLights = 8;
     /// <summary>Things smaller than this fraction of their distance cover under a pixel: not drawn.</summary>
     private const float TinyAngle = 0.0012f;
+    /// <summary>Chunks no taller than this (roads, paving, kerbs) throw no shadow worth its triangles.</summary>
+    private const float FlatCaster = 0.6f;
 
     private readonly Runtime runtime;
     private readonly LitPrograms programs;
@@ -81,6 +83,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     public int LastNearDraws { get; private set; }
     public int LastLamps => pointCount;
     public int ChunkCount => chunks.Count;
+    public long LastShadowTriangles { get; private set; }
+
+    /// <summary>The merged chunks' sizes, for the bench: (triangles, casts shadows, large, pattern kind, size).</summary>
+    internal IEnumerable<(int tris, bool casts, bool large, int kind, Vector3 size)> ChunkSummary() =>
+        chunks.Select(c => (c.Mesh.TriangleCount, c.CastShadows, c.Large, c.Kind, c.Bounds.Size));
     public int ShadowResolution => shadowSize;
 
     /// <summary>Counts the pixels the 3D passes shade into <see cref="LastPixelsShaded"/> (reading it back stalls).</summary>
@@ -269,6 +276,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         int draws = 0;
         long tris = 0;
         var lightVP = shadows ? ShadowPass(shadowBox, focus, lu, light.SunDirection, ref draws, ref tris, capture) : Matrix4x4.Identity;
+        LastShadowTriangles = tris;
 
         var uniforms = new FrameUniforms
         {
@@ -350,7 +358,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var lightVP = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
         Rlgl.SetCullFace(0);
         foreach (var c in chunks)
-            if (c.CastShadows && box.Intersects(c.Bounds))
+            if (c.CastShadows && c.Bounds.Size.Y > FlatCaster && box.Intersects(c.Bounds))
             {
                 Raylib.DrawMesh(c.Mesh, depthStaticMat, Matrix4x4.Identity);
                 capture?.Shadow(c.Mesh, null, 0);
