@@ -134,6 +134,14 @@ internal static partial class GameFrameBench
             renderer.Capture = null;
             const int counted = 120;
             for (int i = 0; i < counted; i++) OursFrame(rt, renderer);
+            using var sampler = args.Contains("--alloc-types") ? new AllocationSampler() : null;
+            if (sampler is not null)
+            {
+                sampler.Recording = true;
+                for (int i = 0; i < 3000; i++) OursFrame(rt, renderer);
+                sampler.Recording = false;
+                sampler.Print();
+            }
             drawBytes = 0;
             bytes = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < counted; i++) OursFrame(rt, renderer);

@@ -14,21 +14,22 @@ public sealed class ParkingAnimScript : Behaviour
 {
     protected override void OnStart() => StartRoutine(animate());
 
+    // Shared and immutable, so the sweep allocates nothing as it goes round.
+    private static readonly bool[][] Steps = [[false, true, true], [true, false, true], [true, true, false], [true, false, true]];
+    private static readonly WaitSeconds Half = Wait.Seconds(0.5f);
+
     private IEnumerator animate()
     {
-        if (!Show(false, true, true)) yield break;
-        yield return Wait.Seconds(0.5f);
-        if (!Show(true, false, true)) yield break;
-        yield return Wait.Seconds(0.5f);
-        if (!Show(true, true, false)) yield break;
-        yield return Wait.Seconds(0.5f);
-        if (!Show(true, false, true)) yield break;
-        yield return Wait.Seconds(0.5f);
-        StartRoutine(animate());
+        while (true)
+            foreach (var step in Steps)
+            {
+                if (!Show(step)) yield break;
+                yield return Half;
+            }
     }
 
     /// <summary>Sets the marks in order, up to the first that is missing; false when one was.</summary>
-    private bool Show(params bool[] shown)
+    private bool Show(bool[] shown)
     {
         for (int i = 0; i < shown.Length; i++)
         {

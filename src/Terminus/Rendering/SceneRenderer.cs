@@ -66,6 +66,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         public Matrix4x4[] ShadowTransforms = new Matrix4x4[16];
         public bool Shadowed, Lamps;
         public float Nearest;
+        public int LastFrame;
     }
 
     private static readonly Comparison<VisibleChunk> NearFirst = (a, b) => a.Distance.CompareTo(b.Distance);
@@ -524,6 +525,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 groups[key] = g = new Group { Mesh = r.Mesh, Material = r.Material };
             }
             if (g.Count == 0 && g.ShadowCount == 0) liveGroups.Add(g);
+            g.LastFrame = frame;
             var t = Matrix4x4.Transpose(r.Transform.LocalToWorld);
             if (seen)
             {
@@ -535,6 +537,12 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (casts) Push(ref g.ShadowTransforms, ref g.ShadowCount, t);
         }
         liveGroups.Sort(GroupNearFirst);
+        // Materials swapped at run time (a signal changing colour) leave groups behind: let the unused ones go.
+        if (frame % 600 == 0 && groups.Count > 64)
+        {
+            foreach (var (key, g) in groups)
+                if (frame - g.LastFrame > 600) groups.Remove(key);
+        }
     }
 
     private static void Push(ref Matrix4x4[] arr, ref int n, Matrix4x4 m)

@@ -248,6 +248,16 @@ internal sealed class UiRenderer(FontSet fonts, Func<Sprite, Texture2D> textures
         }
         (w.Content, w.Size, w.Spacing, w.Width, w.FontTexture) = (t.Content, size, spacing, width, font.Texture.Id);
         w.Lines.Clear();
+        // The common case (a readout that changes every frame) is one line that fits: no splitting.
+        if (!t.Content.Contains('\n', StringComparison.Ordinal))
+        {
+            float whole = Raylib.MeasureTextEx(font, t.Content, size, spacing).X;
+            if (whole <= width || !t.Content.Contains(' ', StringComparison.Ordinal))
+            {
+                w.Lines.Add((t.Content, whole));
+                return w.Lines;
+            }
+        }
         foreach (var line in Wrap(font, t.Content, size, spacing, width))
             w.Lines.Add((line, Raylib.MeasureTextEx(font, line, size, spacing).X));
         return w.Lines;
