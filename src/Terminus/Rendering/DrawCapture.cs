@@ -33,7 +33,8 @@ internal sealed class DrawCapture
         {
             if (src is null) return null;
             var a = Owner!.Rent(n);
-            Array.Copy(src, a, n);
+            // raylib's own instanced draw, which the bare loop uses, takes them transposed.
+            for (int i = 0; i < n; i++) a[i] = Matrix4x4.Transpose(src[i]);
             owned.Add(a);
             return a;
         }

@@ -67,6 +67,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         public bool Shadowed, Lamps;
         public float Nearest;
         public int LastFrame;
+        public readonly InstanceBuffer Buffer = new(), ShadowBuffer = new();
+
+        public void Unload()
+        {
+            Buffer.Unload();
+            ShadowBuffer.Unload();
+        }
     }
 
     private static readonly Comparison<VisibleChunk> NearFirst = (a, b) => a.Distance.CompareTo(b.Distance);
@@ -370,7 +377,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (g.ShadowCount > 0)
             {
                 var mesh = GpuMesh(g.Mesh);
-                Raylib.DrawMeshInstanced(mesh, depthInstMat, g.ShadowTransforms, g.ShadowCount);
+                g.ShadowBuffer.Draw(mesh, depthInst, g.ShadowTransforms, g.ShadowCount);
                 capture?.Shadow(mesh, g.ShadowTransforms, g.ShadowCount);
                 draws++;
                 tris += (long)mesh.TriangleCount * g.ShadowCount;
@@ -417,7 +424,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             p.Prepare(uniforms);
             var mesh = GpuMesh(g.Mesh);
             SetMaterial(p, mat);
-            Raylib.DrawMeshInstanced(mesh, p.Material, g.Transforms, g.Count);
+            g.Buffer.Draw(mesh, p.Shader, g.Transforms, g.Count);
             capture?.Instanced(p, mat, mesh, g.Transforms, g.Count);
             batches++;
             movable += g.Count;
@@ -526,7 +533,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
             if (g.Count == 0 && g.ShadowCount == 0) liveGroups.Add(g);
             g.LastFrame = frame;
-            var t = Matrix4x4.Transpose(r.Transform.LocalToWorld);
+            var t = r.Transform.LocalToWorld;
             if (seen)
             {
                 Push(ref g.Transforms, ref g.Count, t);
@@ -541,7 +548,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (frame % 600 == 0 && groups.Count > 64)
         {
             foreach (var (key, g) in groups)
-                if (frame - g.LastFrame > 600) groups.Remove(key);
+                if (frame - g.LastFrame > 600)
+                {
+                    g.Unload();
+                    groups.Remove(key);
+                }
         }
     }
 
@@ -564,7 +575,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         builtScene = scene;
         builtVersion = reg.StaticVersion;
         // Groups key on materials of the old scene; let them go.
-        if (groups.Count > 512) groups.Clear();
+        if (groups.Count > 512)
+        {
+            foreach (var g in groups.Values) g.Unload();
+            groups.Clear();
+        }
         runtime.Log.Info($"Merged {reg.Static.Count} static renderers into {chunks.Count} chunks");
     }
 
@@ -746,6 +761,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         foreach (var c in chunks) Raylib.UnloadMesh(c.Mesh);
         chunks.Clear();
+        foreach (var g in groups.Values) g.Unload();
         foreach (var m in gpuMeshes.Values) Raylib.UnloadMesh(m);
         gpuMeshes.Clear();
         foreach (var t in spriteTextures.Values) Raylib.UnloadTexture(t);
