@@ -21,6 +21,7 @@ public static class Program
     {
         if (args.Length > 0 && args[0] == "render") return RenderBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "pars") return ParBench.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "game") return GameFrameBench.Run(args[1..]);
         var names = args.Length == 0 ? Headless.Keys.ToArray() : args;
         foreach (var name in names)
         {

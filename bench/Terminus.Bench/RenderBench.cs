@@ -88,7 +88,7 @@ internal static class RenderBench
                 ["static_chunks"] = merged.Renderer.ChunkCount,
                 ["instanced_batches"] = instanced.Renderer.LastInstancedBatches,
                 ["post_antialiasing"] = merged.Renderer.UsePostAntiAliasing,
-                ["shadow_map"] = SceneRenderer.ShadowMapSize,
+                ["shadow_map"] = merged.Renderer.ShadowResolution,
                 ["cpu_count"] = Environment.ProcessorCount,
                 ["load_average"] = LoadAverage(),
             };
@@ -124,6 +124,8 @@ internal static class RenderBench
 
         public Ours(SceneDefinition def)
         {
+            // The whole window and the whole field, as the bare loop draws them.
+            runtime.Graphics = runtime.Graphics with { RenderScale = 1f, ViewDistance = 1000f };
             runtime.Scenes.LoadImmediately(def);
             Renderer = new SceneRenderer(runtime, fonts);
             if (Flags.Contains("--no-shadows")) Renderer.ShadowsEnabled = false;

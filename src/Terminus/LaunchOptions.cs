@@ -27,6 +27,8 @@ public sealed record LaunchOptions
     public string? AudioOut { get; init; }
     public bool Autopilot { get; init; }
     public bool Demo { get; init; }
+    /// <summary>"low" or "default": the picture-quality preset to start with.</summary>
+    public string? Quality { get; init; }
 
     /// <summary>Settings for this run only, over the saved ones (see <see cref="SettingsOptions"/>).</summary>
     public SettingsOptions Settings { get; init; } = new();
@@ -83,6 +85,8 @@ public sealed record LaunchOptions
         view.AcceptOnlyFromAmong("chase", "cab", "top", "end");
         var audioOut = new Option<string?>("--audio-out") { Description = "Also write the game's mixed sound to PATH as a WAV file (works without a sound card)", HelpName = "PATH" };
         var autopilot = new Option<bool>("--autopilot") { Description = "With --level: the bus drives itself; any driving key takes the wheel, Tab hands it back" };
+        var quality = new Option<string?>("--quality") { Description = "Picture quality: default, or low for slower machines (no shadows or smoothing, a smaller scene upscaled, a shorter view)", HelpName = "low|default" };
+        quality.AcceptOnlyFromAmong("low", "default");
         var demo = new Option<bool>("--demo") { Description = "Watch the bus play a career level by itself (level 1 unless --level); any key or click returns to the menu" };
 
         var settingsOptions = SettingsOptions.Declare();
@@ -90,7 +94,7 @@ public sealed record LaunchOptions
         var root = new RootCommand("Terminus: drive a bus through town, park it at the stop, pick up passengers and drop them off before the clock runs out.")
         {
             dataDir, seed, scene, headless, frames, verbose, platform, ads, adFill, screenshot, gallery, level, free, vehicle, view, track,
-            audioOut, autopilot, demo,
+            audioOut, autopilot, demo, quality,
         };
         foreach (var option in settingsOptions.All) root.Options.Add(option);
 
@@ -133,6 +137,7 @@ public sealed record LaunchOptions
             Autopilot = result.GetValue(autopilot),
             Demo = result.GetValue(demo),
             Settings = settingsOptions.Read(result),
+            Quality = result.GetValue(quality),
         };
 
         string? problem = o.Check();

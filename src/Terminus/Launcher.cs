@@ -64,6 +64,8 @@ public static class Launcher
         if (options.Settings.Any) settings.Override(options.Settings.Apply);
         // The help opens by itself for a player, not for a scripted or watched run.
         settings.OfferFirstHelp = settingsFile is not null && !options.Headless && !options.Demo && !options.Autopilot && options.CameraView is null;
+        // The command line's quality is for this run only, over the saved picture switches.
+        if (options.Quality is { } quality) settings.Override(p => p with { Graphics = Rendering.QualityPresets.For(quality, p.Graphics) });
         // Save problems are shown in the window as well as logged; the store's own are raised as it meets them.
         var notices = PlayerNotices.Attach(runtime);
         if (!folderMade) notices.Raise(StoreProblem.FolderUnwritable);

@@ -11,9 +11,9 @@ public sealed record GraphicsOptions
     /// <summary>Edge smoothing; only a post pass when the window has no real multisampling.</summary>
     public bool Smoothing { get; init; } = true;
     /// <summary>The 3D scene is drawn at this fraction of the window (0.5 to 1); the UI always at full size.</summary>
-    public float RenderScale { get; init; } = 1f;
+    public float RenderScale { get; init; } = 0.85f;
     /// <summary>Metres; fog closes before it so nothing pops.</summary>
-    public float ViewDistance { get; init; } = 400f;
+    public float ViewDistance { get; init; } = 320f;
     public bool Fullscreen { get; init; }
     public bool Vsync { get; init; } = true;
     /// <summary>Frames per second at most; 0 for no cap.</summary>
@@ -25,7 +25,7 @@ public sealed record GraphicsOptions
     {
         Shadows = false,
         Smoothing = false,
-        RenderScale = 0.75f,
-        ViewDistance = 250f,
+        RenderScale = 0.6f,
+        ViewDistance = 200f,
     };
 }

@@ -74,11 +74,13 @@ public sealed class Scene
     /// <summary>Finds a root object by name, then follows a slash-separated path of child names.</summary>
     public SceneObject? Find(string path)
     {
-        var parts = path.Split('/', 2);
+        var span = path.AsSpan();
+        int slash = span.IndexOf('/');
+        var first = slash < 0 ? span : span[..slash];
         foreach (var r in RootList)
         {
-            if (!string.Equals(r.Name, parts[0], StringComparison.Ordinal)) continue;
-            return parts.Length == 1 ? r : r.FindPath(parts[1]);
+            if (!first.SequenceEqual(r.Name)) continue;
+            return slash < 0 ? r : r.FindPath(span[(slash + 1)..]);
         }
         return null;
     }

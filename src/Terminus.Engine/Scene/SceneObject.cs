@@ -58,15 +58,24 @@ public sealed class SceneObject
     }
 
     /// <summary>Finds a descendant by a slash-separated path of direct child names.</summary>
-    public SceneObject? FindPath(string path)
+    public SceneObject? FindPath(string path) => FindPath(path.AsSpan());
+
+    // Walked without splitting: lookups run every frame in places and must not allocate.
+    internal SceneObject? FindPath(ReadOnlySpan<char> path)
     {
         SceneObject? cur = this;
-        foreach (var part in path.Split('/'))
+        while (true)
         {
-            cur = cur.FindChild(part);
-            if (cur is null) return null;
+            int slash = path.IndexOf('/');
+            var part = slash < 0 ? path : path[..slash];
+            SceneObject? next = null;
+            foreach (var c in cur.children)
+                if (part.SequenceEqual(c.Name)) { next = c; break; }
+            if (next is null) return null;
+            cur = next;
+            if (slash < 0) return cur;
+            path = path[(slash + 1)..];
         }
-        return cur;
     }
 
     public SceneObject CreateChild(string name) => Scene.CreateObject(name, this);

@@ -13,6 +13,8 @@ public sealed class ObjectiveText : Behaviour
     public Text? body;
     public TextTyping? typing;
     private bool typed;
+    private int sentenceLevel = -1, sentencePassengers = -1;
+    private string sentence = "";
 
     public static string Sentence(int level, int passengers) =>
         $"Level {level}: pick up {passengers} passenger{(passengers == 1 ? "" : "s")} at the marked stop, then drive them to the final spot before the clock runs out. Park precisely in the bay and hold still until the bar fills.";
@@ -20,7 +22,13 @@ public sealed class ObjectiveText : Behaviour
     protected override void OnFrame()
     {
         if (body is null) return;
-        string sentence = Sentence(Runtime.Store.GetInt("levelno"), LevelManager.passenger);
+        int level = Runtime.Store.GetInt("levelno"), passengers = LevelManager.passenger;
+        // Built again only when it would read differently, so steady frames allocate nothing.
+        if (level != sentenceLevel || passengers != sentencePassengers)
+        {
+            (sentenceLevel, sentencePassengers) = (level, passengers);
+            sentence = Sentence(level, passengers);
+        }
         if (typing is null)
         {
             body.Content = sentence;

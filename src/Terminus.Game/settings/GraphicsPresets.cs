@@ -19,8 +19,8 @@ public static class GraphicsPresets
         Shadows = true,
         ShadowResolution = 1024,
         Smoothing = false,
-        RenderScale = 0.85f,
-        ViewDistance = 320f,
+        RenderScale = 0.75f,
+        ViewDistance = 260f,
     };
 
     /// <summary>A preset's picture switches over the window switches of <paramref name="keep"/>.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Terminus.Engine.Rendering;
 
 namespace Terminus.Rendering;
@@ -6,13 +7,18 @@ namespace Terminus.Rendering;
 /// <summary>Six inward-facing planes of a perspective view, in engine world space.</summary>
 internal readonly struct Frustum
 {
-    private readonly Vector4[] planes;
+    [InlineArray(6)]
+    private struct Planes
+    {
+        private Vector4 first;
+    }
+
+    private readonly Planes planes;
 
     public Frustum(Vector3 pos, Vector3 f, Vector3 r, Vector3 u, float fovDeg, float aspect, float near, float far)
     {
         float tv = MathF.Tan(fovDeg * 0.5f * MathF.PI / 180f);
         float th = tv * aspect;
-        planes = new Vector4[6];
         planes[0] = Plane(f, pos + f * near);
         planes[1] = Plane(-f, pos + f * far);
         planes[2] = Plane(Vector3.Normalize(r + f * th), pos);

@@ -15,6 +15,12 @@ public static unsafe class GlCalls
     private static delegate* unmanaged<uint, void> disable;
     private static delegate* unmanaged<uint, void> enable;
     private static delegate* unmanaged<uint, uint, int, void> texParameteri;
+    private static delegate* unmanaged<int, uint*, void> genQueries;
+    private static delegate* unmanaged<int, uint*, void> deleteQueries;
+    private static delegate* unmanaged<uint, uint, void> beginQuery;
+    private static delegate* unmanaged<uint, void> endQuery;
+    private static delegate* unmanaged<uint, uint, ulong*, void> getQueryResult;
+    private const uint SamplesPassed = 0x8914, QueryResult = 0x8866;
     private static bool looked;
 
     private static bool Resolve()
@@ -33,6 +39,11 @@ public static unsafe class GlCalls
                 texParameteri = (delegate* unmanaged<uint, uint, int, void>)p;
                 if (NativeLibrary.TryGetExport(lib, "glDisable", out var d)) disable = (delegate* unmanaged<uint, void>)d;
                 if (NativeLibrary.TryGetExport(lib, "glEnable", out var e)) enable = (delegate* unmanaged<uint, void>)e;
+                if (NativeLibrary.TryGetExport(lib, "glGenQueries", out var gq)) genQueries = (delegate* unmanaged<int, uint*, void>)gq;
+                if (NativeLibrary.TryGetExport(lib, "glDeleteQueries", out var dq)) deleteQueries = (delegate* unmanaged<int, uint*, void>)dq;
+                if (NativeLibrary.TryGetExport(lib, "glBeginQuery", out var bq)) beginQuery = (delegate* unmanaged<uint, uint, void>)bq;
+                if (NativeLibrary.TryGetExport(lib, "glEndQuery", out var eq)) endQuery = (delegate* unmanaged<uint, void>)eq;
+                if (NativeLibrary.TryGetExport(lib, "glGetQueryObjectui64v", out var rq)) getQueryResult = (delegate* unmanaged<uint, uint, ulong*, void>)rq;
                 return true;
             }
         }
@@ -61,5 +72,38 @@ public static unsafe class GlCalls
         texParameteri(Texture2D, TextureMagFilter, (int)Linear);
         bindTexture(Texture2D, 0);
         return true;
+    }
+
+    private static bool HasQueries => Resolve() && genQueries != null && beginQuery != null && endQuery != null && getQueryResult != null;
+
+    /// <summary>Starts counting the samples that pass the depth test (made on first use).</summary>
+    internal static void BeginSamplesPassed(ref uint query)
+    {
+        if (!HasQueries) return;
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        if (query == 0)
+        {
+            uint q;
+            genQueries(1, &q);
+            query = q;
+        }
+        beginQuery(SamplesPassed, query);
+    }
+
+    /// <summary>Ends the count and waits for it: a stall, so only for measuring.</summary>
+    internal static long EndSamplesPassed(uint query)
+    {
+        if (!HasQueries || query == 0) return 0;
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        endQuery(SamplesPassed);
+        ulong n;
+        getQueryResult(query, QueryResult, &n);
+        return (long)n;
+    }
+
+    internal static void DeleteQuery(uint query)
+    {
+        if (query == 0 || !Resolve() || deleteQueries == null) return;
+        deleteQueries(1, &query);
     }
 }

@@ -8,25 +8,33 @@ using RMaterial = Raylib_cs.Material;
 namespace Terminus.Rendering;
 
 /// <summary>
-/// Draws a runtime's scene: sky, shadowed lit geometry (merged static chunks and instanced movable meshes), sprites,
-/// rain, then the UI. The engine's world is left-handed (+X right, +Y up, +Z forward) and raylib's is right-handed,
-/// so the 3D pass mirrors X in the view and culls the other face; everything is computed in engine space.
+/// Draws a runtime's scene as passes over one frame's worked-out light (<see cref="FrameLighting"/>): the sun's
+/// shadow map, opaque geometry near to far (merged static chunks and instanced movable meshes), the sky behind it,
+/// rain and sprites, the smoothing or upscaling pass, then the UI at the window's full size. The engine's world is
+/// left-handed (+X right, +Y up, +Z forward) and raylib's is right-handed, so the 3D pass mirrors X in the view and
+/// culls the other face; everything is computed in engine space.
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
-    public const int ShadowMapSize = 1024;
-    private const int ShadowSlot = 14;
+    internal const int ShadowSlot = 14;
+    internal const int NoiseSlot = 13;
     private const float ShadowHalf = 30f;
     private const int MaxPointLights = 8;
+    /// <summary>Things smaller than this fraction of their distance cover under a pixel: not drawn.</summary>
+    private const float TinyAngle = 0.0012f;
+    /// <summary>Chunks no taller than this (roads, paving, kerbs) throw no shadow worth its triangles.</summary>
+    private const float FlatCaster = 0.6f;
 
     private readonly Runtime runtime;
-    private readonly Shader staticShader, instShader, depthStatic, depthInst, skyShader, fxaaShader;
+    private readonly LitPrograms programs;
+    private readonly Shader depthStatic, depthInst, skyShader, fxaaShader, upscaleShader;
+    private readonly int skyResolution, skyForward, skyRight, skyUp, skyTanHalfFov, skyZenith, skyHorizon, skyGround, skySunDir, skySunColor;
+    private readonly int fxaaTexel, upscaleTexel, upscaleSharpen;
+    private RMaterial depthStaticMat, depthInstMat;
     private RenderTexture2D sceneRt;
     private readonly Texture2D noiseTexture;
-    private readonly Shader[] litShaders;
-    private const int NoiseSlot = 13;
-    private RMaterial staticMat, instMat, depthStaticMat, depthInstMat;
-    private readonly RenderTexture2D shadowRt;
+    private RenderTexture2D shadowRt;
+    private int shadowSize;
     private readonly Dictionary<MeshData, Mesh> gpuMeshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<(MeshData, EMaterial), Group> groups = new();
     private readonly List<Group> liveGroups = new();
@@ -36,12 +44,19 @@ public sealed unsafe class SceneRenderer : IDisposable
     private int builtVersion = -1;
     private readonly UiRenderer ui;
     private readonly List<(float dist, SpriteRenderer s)> spriteOrder = new();
-    private readonly List<(float d, StaticChunk c)> visibleChunks = new();
+    private readonly List<VisibleChunk> visibleChunks = new();
     private readonly Vector4[] pointPos = new Vector4[MaxPointLights];
     private readonly Vector3[] pointCol = new Vector3[MaxPointLights];
-    private readonly List<(float d, Vector3 p, float range, Vector3 c)> pointCandidates = new();
+    private int pointCount;
+    private readonly List<PointCandidate> pointCandidates = new();
+    private int frame;
+    private uint pixelQuery;
 
-    private sealed class Group
+    private readonly record struct VisibleChunk(float Distance, StaticChunk Chunk, bool Shadowed, bool Lamps);
+
+    private readonly record struct PointCandidate(float Distance, Vector3 Position, float Range, Vector3 Color);
+
+    internal sealed class Group
     {
         public MeshData Mesh = null!;
         public EMaterial Material = null!;
@@ -49,41 +64,84 @@ public sealed unsafe class SceneRenderer : IDisposable
         public int Count;
         public int ShadowCount;
         public Matrix4x4[] ShadowTransforms = new Matrix4x4[16];
+        public bool Shadowed, Lamps;
+        public float Nearest;
+        public int LastFrame;
+        public readonly InstanceBuffer Buffer = new(), ShadowBuffer = new();
+
+        public void Unload()
+        {
+            Buffer.Unload();
+            ShadowBuffer.Unload();
+        }
     }
+
+    private static readonly Comparison<VisibleChunk> NearFirst = (a, b) => a.Distance.CompareTo(b.Distance);
+    private static readonly Comparison<Group> GroupNearFirst = (a, b) => a.Nearest.CompareTo(b.Nearest);
+    private static readonly Comparison<PointCandidate> LightNearFirst = (a, b) => a.Distance.CompareTo(b.Distance);
+    private static readonly Comparison<(float dist, SpriteRenderer s)> FarFirst = (a, b) => b.dist.CompareTo(a.dist);
 
     /// <summary>What the last frame drew, for the bench and the log.</summary>
     public int LastChunksDrawn { get; private set; }
     public int LastInstancedBatches { get; private set; }
     public int LastMovableDrawn { get; private set; }
+    public int LastDrawCalls { get; private set; }
+    public long LastTriangles { get; private set; }
+    /// <summary>Draws that took the program with shadows and lamps; the rest took the cheaper far one.</summary>
+    public int LastNearDraws { get; private set; }
+    public int LastLamps => pointCount;
     public int ChunkCount => chunks.Count;
+    public long LastShadowTriangles { get; private set; }
+
+    /// <summary>The merged chunks' sizes, for the bench: (triangles, casts shadows, large, pattern kind, size).</summary>
+    internal IEnumerable<(int tris, bool casts, bool large, int kind, Vector3 size)> ChunkSummary() =>
+        chunks.Select(c => (c.Mesh.TriangleCount, c.CastShadows, c.Large, c.Kind, c.Bounds.Size));
+    public int ShadowResolution => shadowSize;
+
+    /// <summary>Counts the pixels the 3D passes shade into <see cref="LastPixelsShaded"/> (reading it back stalls).</summary>
+    public bool CountPixels { get; set; }
+    public long LastPixelsShaded { get; private set; }
+
+    /// <summary>When set, every frame's draws are written here (the bench replays them through a bare loop).</summary>
+    internal DrawCapture? Capture { get; set; }
 
     public SceneRenderer(Runtime runtime, FontSet fonts)
     {
         this.runtime = runtime;
-        shadowRt = LoadShadowTarget(ShadowMapSize);
+        shadowSize = Math.Clamp(runtime.Graphics.ShadowResolution, 256, 4096);
+        shadowRt = LoadShadowTarget(shadowSize);
         bool hardwarePcf = GlCalls.TryEnableDepthCompare(shadowRt.Depth.Id);
-        staticShader = Load(Shaders.StaticVs, Shaders.LitFs(hardwarePcf));
-        instShader = Load(Shaders.InstancedVs, Shaders.LitFs(hardwarePcf));
+        programs = new LitPrograms(hardwarePcf);
         noiseTexture = MakeNoiseTexture();
-        litShaders = [staticShader, instShader];
-        instShader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(instShader, "instanceTransform");
         depthStatic = Load(Shaders.DepthStaticVs, Shaders.DepthFs);
         depthInst = Load(Shaders.DepthInstancedVs, Shaders.DepthFs);
         depthInst.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(depthInst, "instanceTransform");
         skyShader = Raylib.LoadShaderFromMemory(null, Shaders.SkyFs);
-        staticMat = MaterialWith(staticShader);
-        instMat = MaterialWith(instShader);
+        skyResolution = Raylib.GetShaderLocation(skyShader, "resolution");
+        skyForward = Raylib.GetShaderLocation(skyShader, "camForward");
+        skyRight = Raylib.GetShaderLocation(skyShader, "camRight");
+        skyUp = Raylib.GetShaderLocation(skyShader, "camUp");
+        skyTanHalfFov = Raylib.GetShaderLocation(skyShader, "tanHalfFov");
+        skyZenith = Raylib.GetShaderLocation(skyShader, "zenith");
+        skyHorizon = Raylib.GetShaderLocation(skyShader, "horizon");
+        skyGround = Raylib.GetShaderLocation(skyShader, "ground");
+        skySunDir = Raylib.GetShaderLocation(skyShader, "sunDir");
+        skySunColor = Raylib.GetShaderLocation(skyShader, "sunColor");
         depthStaticMat = MaterialWith(depthStatic);
         depthInstMat = MaterialWith(depthInst);
         ui = new UiRenderer(fonts, SpriteTexture);
         fxaaShader = Raylib.LoadShaderFromMemory(null, Shaders.FxaaFs);
+        fxaaTexel = Raylib.GetShaderLocation(fxaaShader, "texel");
+        upscaleShader = Raylib.LoadShaderFromMemory(null, Shaders.UpscaleFs);
+        upscaleTexel = Raylib.GetShaderLocation(upscaleShader, "texel");
+        upscaleSharpen = Raylib.GetShaderLocation(upscaleShader, "sharpen");
         UsePostAntiAliasing = !WindowMultisamples();
         runtime.Log.Info(UsePostAntiAliasing
             ? "The window has no working multisampling; smoothing edges in a post pass instead"
             : "Drawing with the window's multisampling");
     }
 
-    /// <summary>Draw the sun's shadows (on by default).</summary>
+    /// <summary>Draw the sun's shadows when the graphics options also allow them.</summary>
     public bool ShadowsEnabled { get; set; } = true;
 
     /// <summary>True to smooth edges with a post pass because the window's multisampling does nothing.</summary>
@@ -161,9 +219,26 @@ public sealed unsafe class SceneRenderer : IDisposable
         return t;
     }
 
+    /// <summary>The graphics options as they stand this frame: a new shadow map size remakes the map.</summary>
+    private void ApplyOptions(GraphicsOptions g)
+    {
+        int size = Math.Clamp(g.ShadowResolution, 256, 4096);
+        if (size != shadowSize)
+        {
+            Rlgl.UnloadFramebuffer(shadowRt.Id);
+            Rlgl.UnloadTexture(shadowRt.Depth.Id);
+            shadowRt = LoadShadowTarget(size);
+            GlCalls.TryEnableDepthCompare(shadowRt.Depth.Id);
+            shadowSize = size;
+        }
+    }
+
     /// <summary>Draws the current scene into the current frame buffer (call between BeginDrawing and EndDrawing).</summary>
     public void Draw(int width, int height)
     {
+        var options = runtime.Graphics;
+        ApplyOptions(options);
+        frame++;
         var scene = runtime.Scenes.Current;
         var reg = RenderRegistry.For(runtime);
         if (scene != builtScene || reg.StaticVersion != builtVersion) RebuildStatic(scene, reg);
@@ -189,97 +264,143 @@ public sealed unsafe class SceneRenderer : IDisposable
             up = Vector3.Transform(Vector3.UnitY, rot);
             right = Vector3.Transform(Vector3.UnitX, rot);
         }
+        // Nothing is drawn past the view distance; the fog has closed by then, so nothing pops.
+        float viewDistance = Math.Clamp(options.ViewDistance, near + 1f, far);
+        far = viewDistance;
+        var light = FrameLighting.From(reg, viewDistance);
+        float scale = Math.Clamp(options.RenderScale, 0.5f, 1f);
+        int sw = Math.Max(1, (int)MathF.Round(width * scale)), sh = Math.Max(1, (int)MathF.Round(height * scale));
+        if (sw >= width - 1) (sw, sh) = (width, height);
         float aspect = width / (float)Math.Max(1, height);
-
-        var atm = reg.CurrentAtmosphere;
-        var sun = reg.Sun;
-        float overcast = 0;
-        foreach (var r in reg.Rain) overcast = MathF.Max(overcast, Math.Clamp(r.Overcast, 0, 1));
-        var zenith = V3(atm?.SkyZenith ?? new Rgba(0.30f, 0.52f, 0.85f));
-        var horizon = V3(atm?.SkyHorizon ?? new Rgba(0.78f, 0.86f, 0.93f));
-        var groundCol = V3(atm?.GroundColor ?? new Rgba(0.42f, 0.44f, 0.40f));
-        var grey = new Vector3(0.55f, 0.58f, 0.62f);
-        zenith = Vector3.Lerp(zenith, grey * 0.85f, overcast);
-        horizon = Vector3.Lerp(horizon, grey, overcast);
-        var sunDir = sun is not null ? Vector3.Normalize(sun.Direction) : Vector3.Normalize(new Vector3(-0.4f, -1f, 0.5f));
-        var sunColor = V3(sun?.Color ?? new Rgba(1f, 0.96f, 0.88f));
-        float sunIntensity = (sun?.Intensity ?? 1f) * (1 - 0.6f * overcast);
-        float shadowStrength = (sun?.ShadowStrength ?? 0.8f) * (1 - 0.5f * overcast);
-        var ambient = V3(atm?.Ambient ?? new Rgba(0.55f, 0.62f, 0.72f)) * (atm?.AmbientIntensity ?? 0.45f);
-        float fogDensity = (atm?.FogDensity ?? 0.004f) * (1 + 2.5f * overcast);
-
         var frustum = new Frustum(eye, fwd, right, up, fov, aspect, near, far);
 
-        // The shadow map follows the view, snapped to whole texels so edges do not crawl as the camera moves.
+        bool shadows = ShadowsEnabled && options.Shadows && light.HasSun && light.ShadowStrength > 0;
+        var shadowBox = FitShadow(eye, fwd, light.SunDirection, out var focus, out var lu);
+        GatherLights(reg, eye);
+        GatherMovable(reg, frustum, shadowBox, eye, shadows);
+        GatherChunks(frustum, shadowBox, eye, shadows);
+        var capture = Capture?.Begin(eye, fwd, up, fov, near, far);
+
+        int draws = 0;
+        long tris = 0;
+        var lightVP = shadows ? ShadowPass(shadowBox, focus, lu, light.SunDirection, ref draws, ref tris, capture) : Matrix4x4.Identity;
+        LastShadowTriangles = tris;
+
+        var uniforms = new FrameUniforms
+        {
+            Frame = frame,
+            Lighting = light,
+            Eye = eye,
+            Shadows = shadows,
+            ShadowMapSize = shadowSize,
+            ShadowOffset = 1.5f * 2 * ShadowHalf / shadowSize,
+            LightViewProjection = lightVP,
+            PointCount = pointCount,
+            PointPositions = pointPos,
+            PointColors = pointCol,
+        };
+
+        // Smoothing where the window cannot multisample, and a scene drawn smaller than the window, go through a
+        // texture; otherwise the scene goes straight to the window.
+        bool smooth = options.Smoothing && UsePostAntiAliasing;
+        bool offscreen = smooth || sw != width;
+        if (!UsePostAntiAliasing) GlCalls.SetMultisample(options.Smoothing);
+        else GlCalls.SetMultisample(false);
+        if (offscreen)
+        {
+            EnsureSceneTarget(sw, sh);
+            Raylib.BeginTextureMode(sceneRt);
+        }
+        Raylib.ClearBackground(new Color(120, 150, 190, 255));
+        if (CountPixels) GlCalls.BeginSamplesPassed(ref pixelQuery);
+        OpaquePass(eye, fwd, up, fov, near, far, uniforms, ref draws, ref tris, capture);
+        SkyPass(sw, sh, fwd, right, up, fov, light);
+        draws++;
+        DrawRain(reg, right, up);
+        DrawSprites(reg, eye, fwd, right, up, frustum, light.SunIntensity, light.Ambient);
+        Raylib.EndMode3D();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(1);
+        Rlgl.SetClipPlanes(0.01, 1000);
+        if (CountPixels) LastPixelsShaded = GlCalls.EndSamplesPassed(pixelQuery) + (offscreen ? (long)width * height : 0);
+        if (offscreen)
+        {
+            Raylib.EndTextureMode();
+            PostPass(width, height, sw, sh, smooth);
+            draws++;
+        }
+        if (capture is not null) Capture!.End(uniforms, sw, sh, offscreen ? (smooth ? 1 : 2) : 0, light, right);
+        LastDrawCalls = draws;
+        LastTriangles = tris;
+
+        ui.Draw(runtime, width, height);
+    }
+
+    /// <summary>
+    /// A square of the sun's view around the ground just ahead of the camera, snapped to whole texels so edges do
+    /// not crawl as the camera moves.
+    /// </summary>
+    private ShadowBox FitShadow(Vector3 eye, Vector3 fwd, Vector3 sunDir, out Vector3 focus, out Vector3 lu)
+    {
         var ld = sunDir;
         var lu0 = MathF.Abs(ld.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
         var lr = Vector3.Normalize(Vector3.Cross(lu0, ld));
-        var lu = Vector3.Cross(ld, lr);
-        var focus = eye + new Vector3(fwd.X, 0, fwd.Z) * (ShadowHalf * 0.6f);
-        float texel = 2 * ShadowHalf / ShadowMapSize;
+        lu = Vector3.Cross(ld, lr);
+        focus = eye + new Vector3(fwd.X, 0, fwd.Z) * (ShadowHalf * 0.6f);
+        float texel = 2 * ShadowHalf / shadowSize;
         float fx = MathF.Round(Vector3.Dot(focus, lr) / texel) * texel;
         float fy = MathF.Round(Vector3.Dot(focus, lu) / texel) * texel;
         float fz = Vector3.Dot(focus, ld);
         focus = lr * fx + lu * fy + ld * fz;
-        var shadowBox = new ShadowBox(focus, lr, lu, ld, ShadowHalf, 150f);
+        return new ShadowBox(focus, lr, lu, ld, ShadowHalf, 150f);
+    }
 
-        GatherMovable(reg, frustum, shadowBox);
-
-        // Shadow pass, drawn unmirrored: it only has to agree with the matrix the lit shaders sample with.
-        bool shadows = ShadowsEnabled && sun is not null && shadowStrength > 0.001f;
-        Matrix4x4 lightVP = Matrix4x4.Identity;
-        if (shadows)
-        {
-            Raylib.BeginTextureMode(shadowRt);
-            Raylib.ClearBackground(Color.White);
-            Rlgl.SetClipPlanes(1, 300);
-            var lightCam = new Camera3D(focus - ld * 150f, focus, lu, ShadowHalf * 2, CameraProjection.Orthographic);
-            Raylib.BeginMode3D(lightCam);
-            lightVP = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
-            Rlgl.SetCullFace(0);
-            foreach (var c in chunks)
-                if (c.CastShadows && shadowBox.Intersects(c.Bounds)) Raylib.DrawMesh(c.Mesh, depthStaticMat, Matrix4x4.Identity);
-            foreach (var g in liveGroups)
-                if (g.ShadowCount > 0) Raylib.DrawMeshInstanced(GpuMesh(g.Mesh), depthInstMat, g.ShadowTransforms, g.ShadowCount);
-            Raylib.EndMode3D();
-            Rlgl.SetCullFace(1);
-            Raylib.EndTextureMode();
-        }
-
-        bool post = UsePostAntiAliasing;
-        if (post)
-        {
-            GlCalls.SetMultisample(false);
-            if (sceneRt.Id == 0 || sceneRt.Texture.Width != width || sceneRt.Texture.Height != height)
+    /// <summary>Depth from the sun, drawn unmirrored: it only has to agree with the matrix the lit shaders sample with.</summary>
+    private Matrix4x4 ShadowPass(in ShadowBox box, Vector3 focus, Vector3 lu, Vector3 ld, ref int draws, ref long tris, DrawCapture.Frame? capture)
+    {
+        Raylib.BeginTextureMode(shadowRt);
+        Raylib.ClearBackground(Color.White);
+        Rlgl.SetClipPlanes(1, 300);
+        var lightCam = new Camera3D(focus - ld * 150f, focus, lu, ShadowHalf * 2, CameraProjection.Orthographic);
+        Raylib.BeginMode3D(lightCam);
+        var lightVP = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        Rlgl.SetCullFace(0);
+        foreach (var c in chunks)
+            if (c.CastShadows && c.Bounds.Size.Y > FlatCaster && box.Intersects(c.Bounds))
             {
-                if (sceneRt.Id != 0) Raylib.UnloadRenderTexture(sceneRt);
-                sceneRt = Raylib.LoadRenderTexture(width, height);
-                Raylib.SetTextureFilter(sceneRt.Texture, TextureFilter.Bilinear);
-                Raylib.SetTextureWrap(sceneRt.Texture, TextureWrap.Clamp);
+                Raylib.DrawMesh(c.Mesh, depthStaticMat, Matrix4x4.Identity);
+                capture?.Shadow(c.Mesh, null, 0);
+                draws++;
+                tris += c.Mesh.TriangleCount;
             }
-            Raylib.BeginTextureMode(sceneRt);
-        }
-        Raylib.ClearBackground(new Color(120, 150, 190, 255));
+        foreach (var g in liveGroups)
+            if (g.ShadowCount > 0)
+            {
+                var mesh = GpuMesh(g.Mesh);
+                g.ShadowBuffer.Draw(mesh, depthInst, g.ShadowTransforms, g.ShadowCount);
+                capture?.Shadow(mesh, g.ShadowTransforms, g.ShadowCount);
+                draws++;
+                tris += (long)mesh.TriangleCount * g.ShadowCount;
+            }
+        Raylib.EndMode3D();
+        Rlgl.SetCullFace(1);
+        Raylib.EndTextureMode();
+        capture?.ShadowCamera(lightCam);
+        return lightVP;
+    }
 
-        foreach (var sh in litShaders)
-        {
-            Set(sh, "sunDir", sunDir);
-            Set(sh, "sunColor", sunColor);
-            Set(sh, "sunIntensity", sunIntensity);
-            Set(sh, "shadowStrength", shadows ? shadowStrength : 0f);
-            Set(sh, "ambientSky", ambient);
-            Set(sh, "ambientGround", ambient * 0.55f + groundCol * 0.12f);
-            Set(sh, "viewPos", eye);
-            Set(sh, "fogColor", horizon);
-            Set(sh, "fogDensity", fogDensity);
-            Set(sh, "shadowTexel", 1f / ShadowMapSize);
-            Set(sh, "shadowOffset", 1.5f * 2 * ShadowHalf / ShadowMapSize);
-            Raylib.SetShaderValueMatrix(sh, Raylib.GetShaderLocation(sh, "lightVP"), lightVP);
-            Raylib.SetShaderValue(sh, Raylib.GetShaderLocation(sh, "shadowMap"), ShadowSlot, ShaderUniformDataType.Int);
-            Raylib.SetShaderValue(sh, Raylib.GetShaderLocation(sh, "noiseMap"), NoiseSlot, ShaderUniformDataType.Int);
-        }
-        UploadPointLights(reg, eye);
+    private void EnsureSceneTarget(int w, int h)
+    {
+        if (sceneRt.Id != 0 && sceneRt.Texture.Width == w && sceneRt.Texture.Height == h) return;
+        if (sceneRt.Id != 0) Raylib.UnloadRenderTexture(sceneRt);
+        sceneRt = Raylib.LoadRenderTexture(w, h);
+        Raylib.SetTextureFilter(sceneRt.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(sceneRt.Texture, TextureWrap.Clamp);
+    }
 
+    /// <summary>Near to far, the ground last: hidden fragments then fail the depth test before they are shaded.</summary>
+    private void OpaquePass(Vector3 eye, Vector3 fwd, Vector3 up, float fov, float near, float far, in FrameUniforms uniforms, ref int draws, ref long tris, DrawCapture.Frame? capture)
+    {
         Rlgl.ActiveTextureSlot(ShadowSlot);
         Rlgl.EnableTexture(shadowRt.Depth.Id);
         Rlgl.ActiveTextureSlot(NoiseSlot);
@@ -292,73 +413,118 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.BeginMode3D(rlCam);
         Rlgl.Scalef(-1, 1, 1);
         Rlgl.SetCullFace(0);
-        // Near to far, the ground last: hidden fragments then fail the depth test before they are shaded.
-        visibleChunks.Clear();
-        foreach (var c in chunks)
-            if (frustum.Intersects(c.Bounds))
-                visibleChunks.Add((c.Large ? float.MaxValue : Vector3.DistanceSquared(eye, c.Bounds.Center), c));
-        visibleChunks.Sort((a, b) => a.d.CompareTo(b.d));
-        int drawn = 0;
-        foreach (var (_, c) in visibleChunks)
-        {
-            Raylib.DrawMesh(c.Mesh, staticMat, Matrix4x4.Identity);
-            drawn++;
-        }
-        LastChunksDrawn = drawn;
-        int batches = 0, movable = 0;
+        // Movable things are mostly the bus and the cars close to it: they go first and hide what is behind them.
+        int batches = 0, movable = 0, nearDraws = 0;
         foreach (var g in liveGroups)
         {
             if (g.Count == 0) continue;
             var mat = g.Material;
-            Set(instShader, "baseColor", new Vector4(mat.BaseColor.R, mat.BaseColor.G, mat.BaseColor.B, mat.BaseColor.A));
-            Set(instShader, "patternColor", V3(mat.PatternColor));
-            Set(instShader, "emissive", V3(mat.Emissive));
-            Set(instShader, "pattern", (float)mat.Pattern);
-            Set(instShader, "patternScale", MathF.Max(1e-4f, mat.PatternScale));
-            Set(instShader, "specular", mat.Specular);
-            Raylib.DrawMeshInstanced(GpuMesh(g.Mesh), instMat, g.Transforms, g.Count);
+            var p = programs.Get(true, (int)mat.Pattern, g.Shadowed, g.Lamps ? pointCount : 0);
+            if (g.Shadowed || g.Lamps) nearDraws++;
+            p.Prepare(uniforms);
+            var mesh = GpuMesh(g.Mesh);
+            SetMaterial(p, mat);
+            g.Buffer.Draw(mesh, p.Shader, g.Transforms, g.Count);
+            capture?.Instanced(p, mat, mesh, g.Transforms, g.Count);
             batches++;
             movable += g.Count;
+            tris += (long)mesh.TriangleCount * g.Count;
         }
+        foreach (var v in visibleChunks)
+        {
+            var p = programs.Get(false, v.Chunk.Kind, v.Shadowed, v.Lamps ? pointCount : 0);
+            if (v.Shadowed || v.Lamps) nearDraws++;
+            p.Prepare(uniforms);
+            Raylib.DrawMesh(v.Chunk.Mesh, p.Material, Matrix4x4.Identity);
+            capture?.Static(p, v.Chunk.Mesh);
+            tris += v.Chunk.Mesh.TriangleCount;
+        }
+        LastChunksDrawn = visibleChunks.Count;
         LastInstancedBatches = batches;
         LastMovableDrawn = movable;
+        LastNearDraws = nearDraws;
+        draws += batches + visibleChunks.Count;
 
         Rlgl.ActiveTextureSlot(ShadowSlot);
         Rlgl.DisableTexture();
         Rlgl.ActiveTextureSlot(NoiseSlot);
         Rlgl.DisableTexture();
         Rlgl.ActiveTextureSlot(0);
-
         Rlgl.DisableBackfaceCulling();
-        DrawSky(width, height, fwd, right, up, fov, zenith, horizon, groundCol, sunDir, sunColor * sunIntensity);
-        DrawRain(reg, right, up);
-        DrawSprites(reg, eye, fwd, right, up, frustum, sunIntensity, ambient);
-        Raylib.EndMode3D();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.SetCullFace(1);
-        Rlgl.SetClipPlanes(0.01, 1000);
-        if (post)
-        {
-            Raylib.EndTextureMode();
-            Set(fxaaShader, "texel", new Vector2(1f / width, 1f / height));
-            Raylib.BeginShaderMode(fxaaShader);
-            Raylib.DrawTextureRec(sceneRt.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, Color.White);
-            Raylib.EndShaderMode();
-        }
-
-        ui.Draw(runtime, width, height);
     }
 
-    private void GatherMovable(RenderRegistry reg, in Frustum frustum, in ShadowBox box)
+    internal static void SetMaterial(LitProgram p, EMaterial mat)
     {
-        foreach (var g in liveGroups) { g.Count = 0; g.ShadowCount = 0; }
+        var s = p.Shader;
+        Raylib.SetShaderValue(s, p.BaseColor, new Vector4(mat.BaseColor.R, mat.BaseColor.G, mat.BaseColor.B, mat.BaseColor.A), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(s, p.PatternColor, V3(mat.PatternColor), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, p.Emissive, V3(mat.Emissive), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, p.PatternScale, MathF.Max(1e-4f, mat.PatternScale), ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(s, p.Specular, mat.Specular, ShaderUniformDataType.Float);
+    }
+
+    /// <summary>From the scene's texture to the window: edge smoothing, or a sharpened stretch of a smaller scene.</summary>
+    internal void PostPass(int width, int height, int sw, int sh, bool smooth)
+    {
+        if (smooth)
+        {
+            Raylib.SetShaderValue(fxaaShader, fxaaTexel, new Vector2(1f / sw, 1f / sh), ShaderUniformDataType.Vec2);
+            Raylib.BeginShaderMode(fxaaShader);
+        }
+        else
+        {
+            Raylib.SetShaderValue(upscaleShader, upscaleTexel, new Vector2(1f / sw, 1f / sh), ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValue(upscaleShader, upscaleSharpen, 0.6f * (1f - sw / (float)width) / 0.5f, ShaderUniformDataType.Float);
+            Raylib.BeginShaderMode(upscaleShader);
+        }
+        Raylib.DrawTexturePro(sceneRt.Texture, new Rectangle(0, 0, sw, -sh), new Rectangle(0, 0, width, height), Vector2.Zero, 0, Color.White);
+        Raylib.EndShaderMode();
+    }
+
+    internal RenderTexture2D ShadowTarget => shadowRt;
+    internal RenderTexture2D SceneTarget => sceneRt;
+    internal Texture2D NoiseTexture => noiseTexture;
+    internal RMaterial DepthStaticMaterial => depthStaticMat;
+    internal RMaterial DepthInstancedMaterial => depthInstMat;
+
+    private void GatherChunks(in Frustum frustum, in ShadowBox box, Vector3 eye, bool shadows)
+    {
+        visibleChunks.Clear();
+        foreach (var c in chunks)
+        {
+            if (!frustum.Intersects(c.Bounds)) continue;
+            visibleChunks.Add(new VisibleChunk(c.Large ? float.MaxValue : DistanceSquared(eye, c.Bounds), c, shadows && box.Intersects(c.Bounds), Lit(c.Bounds)));
+        }
+        visibleChunks.Sort(NearFirst);
+    }
+
+    /// <summary>Squared distance from a point to the nearest point of a box.</summary>
+    private static float DistanceSquared(Vector3 p, in Bounds b) => Vector3.DistanceSquared(p, Vector3.Clamp(p, b.Min, b.Max));
+
+    /// <summary>True when one of this frame's lamps reaches into the box.</summary>
+    private bool Lit(in Bounds b)
+    {
+        for (int i = 0; i < pointCount; i++)
+        {
+            var l = pointPos[i];
+            if (DistanceSquared(new Vector3(l.X, l.Y, l.Z), b) < l.W * l.W) return true;
+        }
+        return false;
+    }
+
+    private void GatherMovable(RenderRegistry reg, in Frustum frustum, in ShadowBox box, Vector3 eye, bool shadows)
+    {
+        foreach (var g in liveGroups) { g.Count = 0; g.ShadowCount = 0; g.Shadowed = g.Lamps = false; g.Nearest = float.MaxValue; }
         liveGroups.Clear();
         foreach (var r in reg.Movable)
         {
             if (r.Mesh.Vertices.Length > 65_535) continue;
             var b = r.WorldBounds;
-            bool seen = frustum.Intersects(b);
-            bool casts = r.CastShadows && box.Intersects(b);
+            float d2 = DistanceSquared(eye, b);
+            float radius = (b.Max - b.Min).Length() * 0.5f;
+            bool seen = frustum.Intersects(b) && radius * radius > d2 * (TinyAngle * TinyAngle);
+            bool inBox = box.Intersects(b);
+            bool casts = shadows && r.CastShadows && inBox;
             if (!seen && !casts) continue;
             var key = (r.Mesh, r.Material);
             if (!groups.TryGetValue(key, out var g))
@@ -366,9 +532,27 @@ public sealed unsafe class SceneRenderer : IDisposable
                 groups[key] = g = new Group { Mesh = r.Mesh, Material = r.Material };
             }
             if (g.Count == 0 && g.ShadowCount == 0) liveGroups.Add(g);
-            var t = Matrix4x4.Transpose(r.Transform.LocalToWorld);
-            if (seen) Push(ref g.Transforms, ref g.Count, t);
+            g.LastFrame = frame;
+            var t = r.Transform.LocalToWorld;
+            if (seen)
+            {
+                Push(ref g.Transforms, ref g.Count, t);
+                g.Shadowed |= shadows && inBox;
+                g.Lamps |= Lit(b);
+                g.Nearest = MathF.Min(g.Nearest, d2);
+            }
             if (casts) Push(ref g.ShadowTransforms, ref g.ShadowCount, t);
+        }
+        liveGroups.Sort(GroupNearFirst);
+        // Materials swapped at run time (a signal changing colour) leave groups behind: let the unused ones go.
+        if (frame % 600 == 0 && groups.Count > 64)
+        {
+            foreach (var (key, g) in groups)
+                if (frame - g.LastFrame > 600)
+                {
+                    g.Unload();
+                    groups.Remove(key);
+                }
         }
     }
 
@@ -378,7 +562,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         arr[n++] = m;
     }
 
-    private Mesh GpuMesh(MeshData d)
+    internal Mesh GpuMesh(MeshData d)
     {
         if (!gpuMeshes.TryGetValue(d, out var mesh)) gpuMeshes[d] = mesh = StaticBatcher.UploadShared(d);
         return mesh;
@@ -391,63 +575,68 @@ public sealed unsafe class SceneRenderer : IDisposable
         builtScene = scene;
         builtVersion = reg.StaticVersion;
         // Groups key on materials of the old scene; let them go.
-        if (groups.Count > 512) groups.Clear();
+        if (groups.Count > 512)
+        {
+            foreach (var g in groups.Values) g.Unload();
+            groups.Clear();
+        }
         runtime.Log.Info($"Merged {reg.Static.Count} static renderers into {chunks.Count} chunks");
     }
 
-    private void UploadPointLights(RenderRegistry reg, Vector3 eye)
+    private void GatherLights(RenderRegistry reg, Vector3 eye)
     {
         pointCandidates.Clear();
         foreach (var p in reg.PointLights)
         {
             var pos = p.Transform.Position;
-            pointCandidates.Add((Vector3.DistanceSquared(pos, eye), pos, p.Range, V3(p.Color) * p.Intensity));
+            pointCandidates.Add(new PointCandidate(Vector3.DistanceSquared(pos, eye), pos, p.Range, V3(p.Color) * p.Intensity));
         }
         foreach (var l in reg.LampLights)
         {
             var pos = l.Transform.Position;
             var e = l.Material.Emissive;
-            pointCandidates.Add((Vector3.DistanceSquared(pos, eye), pos, l.LightRange, V3(e) * l.LightIntensity));
+            if (l.LightIntensity <= 0 || MathF.Max(e.R, MathF.Max(e.G, e.B)) <= 0.001f) continue;
+            pointCandidates.Add(new PointCandidate(Vector3.DistanceSquared(pos, eye), pos, l.LightRange, V3(e) * l.LightIntensity));
         }
-        pointCandidates.Sort((a, b) => a.d.CompareTo(b.d));
+        pointCandidates.Sort(LightNearFirst);
         int n = Math.Min(MaxPointLights, pointCandidates.Count);
         for (int i = 0; i < n; i++)
         {
             var c = pointCandidates[i];
-            pointPos[i] = new Vector4(c.p, MathF.Max(0.01f, c.range));
-            pointCol[i] = c.c;
+            pointPos[i] = new Vector4(c.Position, MathF.Max(0.01f, c.Range));
+            pointCol[i] = c.Color;
         }
-        foreach (var sh in litShaders)
+        for (int i = n; i < MaxPointLights; i++)
         {
-            Raylib.SetShaderValue(sh, Raylib.GetShaderLocation(sh, "pointCount"), n, ShaderUniformDataType.Int);
-            if (n > 0)
-            {
-                Raylib.SetShaderValueV(sh, Raylib.GetShaderLocation(sh, "pointPosRange"), pointPos, ShaderUniformDataType.Vec4, n);
-                Raylib.SetShaderValueV(sh, Raylib.GetShaderLocation(sh, "pointColor"), pointCol, ShaderUniformDataType.Vec3, n);
-            }
+            pointPos[i] = new Vector4(0, -1e4f, 0, 0.01f);
+            pointCol[i] = Vector3.Zero;
         }
+        pointCount = n;
     }
 
-    private void DrawSky(int w, int h, Vector3 f, Vector3 r, Vector3 u, float fov, Vector3 zenith, Vector3 horizon, Vector3 ground, Vector3 sunDir, Vector3 sunColor)
+    /// <summary>
+    /// After the opaque geometry, at the far plane: only pixels nothing else covered get the sky shader.
+    /// rlgl's matrix stack routes pushed model-view changes elsewhere, so the matrices are swapped directly.
+    /// </summary>
+    internal void SkyPass(int w, int h, Vector3 f, Vector3 r, Vector3 u, float fov, in FrameLighting l)
     {
-        Set(skyShader, "resolution", new Vector2(w, h));
-        Set(skyShader, "camForward", f);
-        Set(skyShader, "camRight", r);
-        Set(skyShader, "camUp", u);
-        Set(skyShader, "tanHalfFov", MathF.Tan(fov * 0.5f * MathF.PI / 180f));
-        Set(skyShader, "zenith", zenith);
-        Set(skyShader, "horizon", horizon);
-        Set(skyShader, "ground", ground);
-        Set(skyShader, "sunDir", sunDir);
-        Set(skyShader, "sunColor", sunColor);
-        // After the opaque geometry, at the far plane: only pixels nothing else covered get the sky shader.
-        // rlgl's matrix stack routes pushed model-view changes elsewhere, so swap the matrices directly.
+        var s = skyShader;
+        Raylib.SetShaderValue(s, skyResolution, new Vector2(w, h), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(s, skyForward, f, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, skyRight, r, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, skyUp, u, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, skyTanHalfFov, MathF.Tan(fov * 0.5f * MathF.PI / 180f), ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(s, skyZenith, l.Zenith, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, skyHorizon, l.Horizon, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, skyGround, l.Ground, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, skySunDir, l.SunDirection, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, skySunColor, l.SunColor * l.SunIntensity, ShaderUniformDataType.Vec3);
         Rlgl.DrawRenderBatchActive();
         var view = Rlgl.GetMatrixModelview();
         var proj = Rlgl.GetMatrixProjection();
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         Rlgl.SetMatrixProjection(Matrix4x4.Identity);
-        Raylib.BeginShaderMode(skyShader);
+        Raylib.BeginShaderMode(s);
         const float z = 0.99999f;
         Rlgl.Begin((int)DrawMode.Quads);
         Rlgl.Color4ub(255, 255, 255, 255);
@@ -497,7 +686,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (!frustum.Intersects(new Bounds(p - new Vector3(rad), p + new Vector3(rad)))) continue;
             spriteOrder.Add((Vector3.Dot(p - eye, fwd), s));
         }
-        spriteOrder.Sort((a, b) => b.dist.CompareTo(a.dist));
+        spriteOrder.Sort(FarFirst);
         // Sprites take a little of the scene's light so they do not glow at dusk or in rain.
         float light = Math.Clamp(0.55f + 0.35f * sun + ambient.Length() * 0.3f, 0.5f, 1f);
         Rlgl.DisableDepthMask();
@@ -564,27 +753,26 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private static Vector3 V3(Rgba c) => new(c.R, c.G, c.B);
 
-    private static void Set(Shader s, string name, float v) => Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, name), v, ShaderUniformDataType.Float);
 
-    private static void Set(Shader s, string name, Vector2 v) => Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, name), v, ShaderUniformDataType.Vec2);
 
-    private static void Set(Shader s, string name, Vector3 v) => Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, name), v, ShaderUniformDataType.Vec3);
 
-    private static void Set(Shader s, string name, Vector4 v) => Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, name), v, ShaderUniformDataType.Vec4);
 
     public void Dispose()
     {
         foreach (var c in chunks) Raylib.UnloadMesh(c.Mesh);
         chunks.Clear();
+        foreach (var g in groups.Values) g.Unload();
         foreach (var m in gpuMeshes.Values) Raylib.UnloadMesh(m);
         gpuMeshes.Clear();
         foreach (var t in spriteTextures.Values) Raylib.UnloadTexture(t);
         spriteTextures.Clear();
         ui.Dispose();
+        programs.Dispose();
+        GlCalls.DeleteQuery(pixelQuery);
         Raylib.UnloadTexture(noiseTexture);
         Rlgl.UnloadFramebuffer(shadowRt.Id);
         Rlgl.UnloadTexture(shadowRt.Depth.Id);
         if (sceneRt.Id != 0) Raylib.UnloadRenderTexture(sceneRt);
-        foreach (var s in new[] { staticShader, instShader, depthStatic, depthInst, skyShader, fxaaShader }) Raylib.UnloadShader(s);
+        foreach (var s in new[] { depthStatic, depthInst, skyShader, fxaaShader, upscaleShader }) Raylib.UnloadShader(s);
     }
 }

@@ -100,8 +100,14 @@ internal static class Shaders
         }
         """;
 
-    /// <summary>The lit fragment stage; with hardware comparison the shadow map is sampled as a shadow sampler.</summary>
-    public static string LitFs(bool hardwarePcf) => "#version 330\n" + (hardwarePcf ? "#define HW_PCF\n" : "") + LitFsBody;
+    /// <summary>
+    /// The lit fragment stage for one pattern kind. Software GL runs every branch of a fragment shader for every
+    /// pixel, so each pattern gets its own program; surfaces outside the shadow map get one without the shadow
+    /// tap, and the lamps are a loop of fixed length (unrolled, 0 where none reaches) rather than a counted one.
+    /// </summary>
+    public static string LitFs(bool hardwarePcf, int kind, bool shadowed, int lamps) =>
+        "#version 330\n" + (hardwarePcf ? "#define HW_PCF\n" : "") + $"#define KIND {kind}\n#define LAMPS {lamps}\n"
+        + (shadowed ? "#define SHADOWED\n" : "") + LitFsBody;
 
     private const string LitFsBody = """
         in vec3 fragPos;
@@ -125,6 +131,8 @@ internal static class Shaders
         uniform vec3 viewPos;
         uniform vec3 fogColor;
         uniform float fogDensity;
+        // Fog closes completely at the view distance, where drawing stops: x is where it starts closing, y 1 / length.
+        uniform vec2 fogClose;
         #ifdef HW_PCF
         uniform sampler2DShadow shadowMap;
         #else
@@ -132,7 +140,6 @@ internal static class Shaders
         #endif
         uniform sampler2D noiseMap;
         uniform float shadowTexel;
-        uniform int pointCount;
         uniform vec4 pointPosRange[8];
         uniform vec3 pointColor[8];
 
@@ -153,9 +160,9 @@ internal static class Shaders
         vec3 albedo(vec3 n, out float gloss) {
             vec3 base = fragBase.rgb;
             vec3 pc = fragPatternColor;
-            int kind = int(fragPattern + 0.5);
             gloss = fragSpecular;
-            if (kind == 1) {
+        #if KIND == 1
+            {
                 // Windows on walls only; roofs stay plain.
                 if (abs(n.y) > 0.5) return base;
                 vec2 c = fract(fragPc);
@@ -165,11 +172,13 @@ internal static class Shaders
                 gloss = mix(gloss, 0.9, pane);
                 return mix(mix(base, base * 0.8, sill), glass, pane);
             }
-            if (kind == 2) {
+        #elif KIND == 2
+            {
                 float s = band(fract((fragPc.x + fragPc.y) * 0.5), 0.0, 0.5);
                 return mix(base, pc, s);
             }
-            if (kind == 3) {
+        #elif KIND == 3
+            {
                 float metresPerU = fwidth(fragPc.x) / max(fwidth(fragUv.x), 1e-6);
                 float fromEdge = min(fragUv.x, 1.0 - fragUv.x) * metresPerU;
                 float across = (fragUv.x - 0.5) * metresPerU;
@@ -178,23 +187,28 @@ internal static class Shaders
                 vec3 asphalt = base * (0.9 + 0.2 * noise(fragPc * 3.0));
                 return mix(asphalt, pc, max(edge, dash));
             }
-            if (kind == 4) {
+        #elif KIND == 4
+            {
                 vec2 f = fract(fragPc * 0.5);
                 float a = band(f.x, 0.0, 0.5), b = band(f.y, 0.0, 0.5);
                 return mix(base, pc, a * (1.0 - b) + b * (1.0 - a));
             }
-            if (kind == 5) {
+        #elif KIND == 5
+            {
                 float v = noise(fragPc * 1.7) * 0.65 + noise(fragPc * 9.0) * 0.35;
                 return mix(base, pc, smoothstep(0.25, 0.8, v));
             }
-            if (kind == 6) {
+        #elif KIND == 6
+            {
                 vec2 b = fragPc * vec2(1.0, 2.0);
                 float row = floor(b.y);
                 float x = fract(b.x + 0.5 * mod(row, 2.0));
                 float brick = band(x, 0.04, 0.96) * band(fract(b.y), 0.08, 0.92);
                 return mix(pc, base * (0.9 + 0.2 * hash(vec2(floor(b.x + 0.5 * mod(row, 2.0)), row))), brick);
             }
+        #else
             return base;
+        #endif
         }
 
         float lit() {
@@ -203,11 +217,8 @@ internal static class Shaders
             float bias = 0.0015;
             float sum = 0.0;
         #ifdef HW_PCF
-            // Each fetch is already a bilinear 2 x 2 comparison; four of them cover a soft 3 x 3 texel footprint.
-            for (int x = -1; x <= 1; x += 2)
-                for (int y = -1; y <= 1; y += 2)
-                    sum += texture(shadowMap, vec3(p.xy + vec2(x, y) * 0.5 * shadowTexel, p.z - bias));
-            return sum * 0.25;
+            // One fetch is already a bilinear 2 x 2 comparison: soft enough at this texel size, a quarter of four.
+            return texture(shadowMap, vec3(p.xy, p.z - bias));
         #else
             for (int x = -1; x <= 1; x++)
                 for (int y = -1; y <= 1; y++)
@@ -222,21 +233,28 @@ internal static class Shaders
             vec3 a = albedo(n, gloss);
             vec3 l = -sunDir;
             float ndl = max(dot(n, l), 0.0);
+        #ifdef SHADOWED
             float shade = ndl > 0.0 ? mix(1.0, lit(), shadowStrength * smoothstep(0.0, 0.2, ndl)) : 1.0;
+        #else
+            float shade = 1.0;
+        #endif
             vec3 sun = sunColor * sunIntensity * ndl * shade;
             vec3 amb = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
             vec3 v = normalize(viewPos - fragPos);
             vec3 h = normalize(l + v);
             vec3 spec = sunColor * sunIntensity * shade * gloss * pow(max(dot(n, h), 0.0), 48.0) * step(0.0, ndl);
             vec3 pts = vec3(0.0);
-            for (int i = 0; i < pointCount; i++) {
+        #if LAMPS > 0
+            for (int i = 0; i < LAMPS; i++) {
                 vec3 d = pointPosRange[i].xyz - fragPos;
                 float dist = length(d);
                 float k = clamp(1.0 - dist / pointPosRange[i].w, 0.0, 1.0);
                 pts += pointColor[i] * k * k * max(dot(n, d / max(dist, 1e-4)), 0.0);
             }
+        #endif
             vec3 c = a * (amb + sun + pts) + spec + fragEmissive;
-            float fog = 1.0 - exp(-length(viewPos - fragPos) * fogDensity);
+            float dv = length(viewPos - fragPos);
+            float fog = 1.0 - exp(-dv * fogDensity) * clamp(1.0 - (dv - fogClose.x) * fogClose.y, 0.0, 1.0);
             finalColor = vec4(mix(c, fogColor, fog), fragBase.a);
         }
         """;
@@ -292,6 +310,24 @@ internal static class Shaders
             vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
             float lb = luma(b);
             finalColor = vec4((lb < lo || lb > hi) ? a : b, 1.0);
+        }
+        """;
+
+    /// <summary>Stretches a scene drawn below the window's size back up, sharpened a little so edges stay crisp.</summary>
+    public const string UpscaleFs = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec2 texel;
+        uniform float sharpen;
+        out vec4 finalColor;
+        void main() {
+            vec2 uv = fragTexCoord;
+            vec3 m = texture(texture0, uv).rgb;
+            vec3 around = texture(texture0, uv + vec2(texel.x, 0.0)).rgb + texture(texture0, uv - vec2(texel.x, 0.0)).rgb
+                + texture(texture0, uv + vec2(0.0, texel.y)).rgb + texture(texture0, uv - vec2(0.0, texel.y)).rgb;
+            finalColor = vec4(clamp(m + (m - around * 0.25) * sharpen, 0.0, 1.0), 1.0);
         }
         """;
 

@@ -14,6 +14,9 @@ internal sealed class StaticChunk
 
     /// <summary>Holds something bigger than a cell (the ground): drawn after the rest, so nearer surfaces hide it first.</summary>
     public bool Large;
+
+    /// <summary>The one surface pattern in this chunk: each pattern draws with its own program.</summary>
+    public int Kind;
 }
 
 /// <summary>Bakes static renderers into chunked world-space meshes, the material carried per vertex.</summary>
@@ -37,7 +40,7 @@ internal static unsafe class StaticBatcher
 
     public static List<StaticChunk> Build(IReadOnlyList<MeshRenderer> renderers, Action<string> warn)
     {
-        var cells = new Dictionary<(int, int, bool), List<Builder>>();
+        var cells = new Dictionary<(int, int, bool, int), List<Builder>>();
         foreach (var r in renderers)
         {
             var mesh = r.Mesh;
@@ -50,7 +53,10 @@ internal static unsafe class StaticBatcher
             var wb = mesh.LocalBounds.Transformed(m);
             var c = wb.Center;
             bool large = MathF.Max(wb.Size.X, wb.Size.Z) > CellSize;
-            var key = large ? (int.MinValue, 0, r.CastShadows) : ((int)MathF.Floor(c.X / CellSize), (int)MathF.Floor(c.Z / CellSize), r.CastShadows);
+            int kind = Math.Clamp((int)r.Material.Pattern, 0, LitPrograms.Kinds - 1);
+            var key = large
+                ? (int.MinValue, 0, r.CastShadows, kind)
+                : ((int)MathF.Floor(c.X / CellSize), (int)MathF.Floor(c.Z / CellSize), r.CastShadows, kind);
             if (!cells.TryGetValue(key, out var list)) cells[key] = list = [new Builder()];
             var b = list[^1];
             if (b.Pos.Count + mesh.Vertices.Length > MaxVertices) list.Add(b = new Builder());
@@ -63,6 +69,7 @@ internal static unsafe class StaticBatcher
                 {
                     var chunk = Upload(b, key.Item3);
                     chunk.Large = key.Item1 == int.MinValue;
+                    chunk.Kind = key.Item4;
                     chunks.Add(chunk);
                 }
         return chunks;

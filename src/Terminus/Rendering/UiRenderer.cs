@@ -19,8 +19,10 @@ internal sealed class UiRenderer(FontSet fonts, Func<Sprite, Texture2D> textures
         ui.Layout(new Vector2(width, height));
         if (white.Id == 0) white = textures(SpriteLibrary.Of(runtime).Load("white")!);
         Rlgl.DisableBackfaceCulling();
-        foreach (var e in ui.DrawList)
+        var list = ui.DrawList;
+        for (int i = 0; i < list.Count; i++)
         {
+            var e = list[i];
             float k = e.Canvas.Scale;
             var r = e.Rect.ScreenRect;
             if (r.Width <= 0.5f || r.Height <= 0.5f) continue;
@@ -201,23 +203,64 @@ internal sealed class UiRenderer(FontSet fonts, Func<Sprite, Texture2D> textures
         var font = t.Bold ? fonts.Bold : fonts.Regular;
         float size = MathF.Max(1, t.Size * k);
         float spacing = size * 0.02f;
-        var lines = Wrap(font, t.Content, size, spacing, r.Width);
+        var lines = Wrapped(t, font, size, spacing, r.Width);
         float lineH = size * 1.15f;
         float blockH = lineH * (lines.Count - 1) + size;
         int col = (int)t.Alignment % 3, row = (int)t.Alignment / 3;
         float y = row switch { 0 => r.Y, 1 => r.Y + (r.Height - blockH) / 2, _ => r.Bottom - blockH };
         var color = ToColor(t.Color);
         var shadow = new Color((byte)0, (byte)0, (byte)0, (byte)(color.A * 0.45f));
-        foreach (var line in lines)
+        for (int i = 0; i < lines.Count; i++)
         {
-            var m = Raylib.MeasureTextEx(font, line, size, spacing);
-            float x = col switch { 0 => r.X, 1 => r.X + (r.Width - m.X) / 2, _ => r.Right - m.X };
+            var (line, w) = lines[i];
+            float x = col switch { 0 => r.X, 1 => r.X + (r.Width - w) / 2, _ => r.Right - w };
             // Whole pixels keep glyph edges sharp.
             var pos = new Vector2(MathF.Round(x), MathF.Round(y));
             if (t.Shadow) Raylib.DrawTextEx(font, line, pos + new Vector2(MathF.Max(1, size * 0.05f)), size, spacing, shadow);
             Raylib.DrawTextEx(font, line, pos, size, spacing, color);
             y += lineH;
         }
+    }
+
+    private sealed class Wrapping
+    {
+        public string Content = "";
+        public float Size, Spacing, Width;
+        public uint FontTexture;
+        public readonly List<(string line, float width)> Lines = new();
+    }
+
+    private readonly Dictionary<Text, Wrapping> wrapped = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>A text's lines and their widths, worked out again only when its content, size or box changes.</summary>
+    private List<(string line, float width)> Wrapped(Text t, Font font, float size, float spacing, float width)
+    {
+        if (!wrapped.TryGetValue(t, out var w))
+        {
+            // Texts of scenes gone by are dropped now and then rather than tracked.
+            if (wrapped.Count > 1024) wrapped.Clear();
+            wrapped[t] = w = new Wrapping();
+        }
+        else if (w.Size == size && w.Spacing == spacing && w.Width == width && w.FontTexture == font.Texture.Id
+            && string.Equals(w.Content, t.Content, StringComparison.Ordinal))
+        {
+            return w.Lines;
+        }
+        (w.Content, w.Size, w.Spacing, w.Width, w.FontTexture) = (t.Content, size, spacing, width, font.Texture.Id);
+        w.Lines.Clear();
+        // The common case (a readout that changes every frame) is one line that fits: no splitting.
+        if (!t.Content.Contains('\n', StringComparison.Ordinal))
+        {
+            float whole = Raylib.MeasureTextEx(font, t.Content, size, spacing).X;
+            if (whole <= width || !t.Content.Contains(' ', StringComparison.Ordinal))
+            {
+                w.Lines.Add((t.Content, whole));
+                return w.Lines;
+            }
+        }
+        foreach (var line in Wrap(font, t.Content, size, spacing, width))
+            w.Lines.Add((line, Raylib.MeasureTextEx(font, line, size, spacing).X));
+        return w.Lines;
     }
 
     /// <summary>Splits at line breaks, then wraps any line wider than the box at spaces.</summary>

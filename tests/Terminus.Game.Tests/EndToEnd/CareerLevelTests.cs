@@ -95,6 +95,30 @@ public class CareerLevelTests
     }
 
     [Fact]
+    public void From_a_hit_on_the_pause_key_opens_nothing()
+    {
+        var g = Game.Start(level: 1);
+        g.Tap(Key.Enter);
+        g.Tap(Key.Digit2);
+        // Straight into the first building ahead, flat out.
+        var wall = g.Scene.AllObjects().First(o => o.Name == "GroundFloor" && o.ActiveInHierarchy);
+        var t = wall.Transform;
+        g.Body.Velocity = Vector3.Zero;
+        g.Bus.Transform.SetPositionAndRotation(t.Position + new Vector3(0, 0.1f, -12f) with { Y = 0.1f }, Quaternion.Identity);
+        g.Keys.Hold(Key.W);
+        for (int i = 0; i < 600 && g.Outcome.LastCrash is null; i++) g.Rt.RunFrames(1);
+        g.Keys.Release(Key.W);
+        Assert.NotNull(g.Outcome.LastCrash);
+        // In the moment before the card and with the card up, Esc pauses nothing.
+        g.Tap(Key.Escape);
+        Assert.False(g.Panel.pauseDialoge!.ActiveSelf);
+        g.Rt.RunFor(3f);
+        Assert.True(g.Outcome.LevelFailDialog!.ActiveSelf);
+        g.Tap(Key.Escape);
+        Assert.False(g.Panel.pauseDialoge.ActiveSelf);
+    }
+
+    [Fact]
     public void Level_5_with_three_passengers_plays_from_objective_to_complete()
     {
         var g = Game.Start(level: 5);

@@ -288,9 +288,9 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Theory]
-    [InlineData("{\"quality\":\"low\"}", false, 0.75f)]
-    [InlineData("{\"quality\":\"low\",\"shadows\":true}", true, 0.75f)]
-    [InlineData("{\"quality\":\"ultra\"}", true, 1f)]
+    [InlineData("{\"quality\":\"low\"}", false, 0.6f)]
+    [InlineData("{\"quality\":\"low\",\"shadows\":true}", true, 0.6f)]
+    [InlineData("{\"quality\":\"ultra\"}", true, 0.85f)]
     public void A_file_naming_only_a_preset_gets_its_switches(string graphics, bool shadows, float scale)
     {
         System.IO.File.WriteAllText(Path.Combine(folder, SettingsFile.FileName), $"{{\"version\":1,\"settings\":{{\"graphics\":{graphics}}}}}");

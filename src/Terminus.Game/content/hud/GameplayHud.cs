@@ -178,6 +178,7 @@ public sealed class GameplayHud
 
         var failCard = FailCard.Build(canvasObj);
         var (fail, failBody, failRestart, failMenu) = (failCard.Dialog, failCard.Body, failCard.Restart, failCard.Menu);
+        canvasObj.AddComponent(new HiddenWhile { target = pauseBtn.Object, screens = [fail] });
 
         var (timeUp, timeCard, _) = Ui.Dialog(canvasObj, "timeup", "Time's up", "The clock ran out before the passengers got there.", new Vector2(620, 340));
         var timeRestart = Ui.Button(timeCard, "restart", "Try again", Anchor.Bottom, new Vector2(250, 60), new Vector2(-130, -30), Ui.Go, "Enter");
