@@ -11,7 +11,7 @@ namespace Terminus.Game.content;
 public static class ParTimes
 {
     /// <summary>Whole seconds for levels 1 to 15, in order.</summary>
-    private static readonly int[] Seconds = [117, 141, 126, 119, 94, 125, 132, 148, 132, 126, 130, 72, 122, 105, 122];
+    private static readonly int[] Seconds = [149, 192, 193, 169, 182, 177, 193, 235, 192, 211, 182, 103, 211, 141, 214];
 
     /// <summary>The par of a level in seconds, or null for a level the table does not hold.</summary>
     public static int? For(int level) => level >= 1 && level <= Seconds.Length ? Seconds[level - 1] : null;

@@ -125,6 +125,7 @@ public sealed class GameplayHud
 
         // Speed and gear, bottom centre. The gear box is the gear button; its letter follows the bus's motion.
         var dash = Ui.Element(controls, "dash", Anchor.Bottom, new Vector2(262, 96), new Vector2(0, -24));
+        SignalCue.Build(controls);
         Ui.Box(dash, Ui.Panel, 18);
         var gearBtn = Ui.Button(dash, "gearbutton", "", Anchor.Left, new Vector2(96, 80), new Vector2(8, 0), Ui.PanelLight, "G");
         var gearDrive = Ui.Label(gearBtn.Object, "drive", "D", 44, Anchor.Top, new Vector2(70, 50), new Vector2(-6, 6), bold: true, color: Ui.Go).Object;
