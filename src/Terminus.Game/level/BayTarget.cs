@@ -68,8 +68,8 @@ public sealed class BayTarget : Behaviour
     protected override void OnFrame()
     {
         if (box is null) return;
-        var bus = ActiveBus();
-        var spot = ActiveSpot();
+        var bus = SpotGuide.BusOf(manager);
+        var spot = SpotGuide.SpotOf(spots);
         bool show = Constants.ModeSelection && bus is not null && spot is not null;
         if (box.ActiveSelf != show) box.SetActive(show);
         if (!show) return;
@@ -124,21 +124,6 @@ public sealed class BayTarget : Behaviour
     {
         foreach (var spec in BusCatalog.All)
             if (spec.Name == bus.Name) return spec;
-        return null;
-    }
-
-    private SceneObject? ActiveBus()
-    {
-        if (manager is null) return null;
-        foreach (var c in manager.Children)
-            if (c.ActiveInHierarchy && c.CompareTag("Player")) return c;
-        return null;
-    }
-
-    private SceneObject? ActiveSpot()
-    {
-        for (int i = 0; i < spots.Count; i++)
-            if (spots[i].ActiveInHierarchy && spots[i].GetChild(0) is { ActiveSelf: true }) return spots[i];
         return null;
     }
 }

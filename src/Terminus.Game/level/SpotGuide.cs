@@ -291,7 +291,10 @@ public sealed class SpotGuide : Behaviour
         toastLeft = seconds;
     }
 
-    private SceneObject? ActiveBus()
+    private SceneObject? ActiveBus() => BusOf(manager);
+
+    /// <summary>The bus being driven: the active child tagged "Player" of the vehicle manager's object.</summary>
+    internal static SceneObject? BusOf(SceneObject? manager)
     {
         if (manager is null) return null;
         foreach (var c in manager.Children)
@@ -299,7 +302,10 @@ public sealed class SpotGuide : Behaviour
         return null;
     }
 
-    private SceneObject? ActiveSpot()
+    private SceneObject? ActiveSpot() => SpotOf(spots);
+
+    /// <summary>The spot whose marker shows: the one the bus is to drive to now.</summary>
+    internal static SceneObject? SpotOf(IReadOnlyList<SceneObject> spots)
     {
         // By index: a foreach over the interface would box its enumerator every frame.
         for (int i = 0; i < spots.Count; i++)

@@ -18,7 +18,8 @@ namespace Terminus.Game.Tests.level;
 [Collection("ClassLevel")]
 public class BayTargetTests
 {
-    private static (Runtime rt, Scene scene, SceneObject bus, SceneObject spot) Start(int vehicle)
+    /// <summary>Career level 1 on the real gameplay scene with the given bus, and its pick-up spot.</summary>
+    internal static (Runtime rt, Scene scene, SceneObject bus, SceneObject spot) Start(int vehicle)
     {
         ClassLevelState.ResetAll();
         var store = new MemoryProgressStore();

@@ -18,25 +18,9 @@ public class SignalCueTests
     [Fact]
     public void The_cue_shows_the_light_ahead_of_the_bus_and_nothing_behind_it()
     {
-        ClassLevelState.ResetAll();
-        var store = new MemoryProgressStore();
-        store.SetInt("levelno", 1);
-        store.SetInt("unlocklevelno", 1);
-        Constants.ModeSelection = true;
-        var keys = new ScriptedInputDevice();
-        var rt = GameRuntime.Create(new GameRuntimeOptions
-        {
-            Seed = 3,
-            Store = store,
-            Input = keys,
-            Ads = new AdHostOptions { Mode = AdMode.Off, AdvanceWithFrames = false },
-        });
-        rt.Scenes.LoadImmediately(SceneOrder.GameplayScene);
-        rt.RunFrames(3);
-        var scene = rt.Scenes.Current!;
+        var (rt, scene, bus, _) = BayTargetTests.Start(0);
         scene.FindComponent<GameControl>()!.objectiveok();
         scene.FindComponent<GameControl>()!.ButtonControl();
-        var bus = scene.FindWithTag("Player")!;
         var cue = scene.FindComponent<SignalCue>()!;
         var sensor = scene.AllObjects().First(o => o.CompareTag("sigstop"));
         var head = sensor.Parent!;
