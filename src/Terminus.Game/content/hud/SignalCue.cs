@@ -25,6 +25,7 @@ public sealed class SignalCue : Behaviour
     private static readonly Rgba Dark = new(0.16f, 0.17f, 0.2f);
 
     private readonly List<(SceneObject Head, Vector3 Line, Vector3 Travel)> heads = new();
+    private SceneObject? bus;
     private SceneObject? shownHead;
     private int shownLamp = -2;
 
@@ -47,7 +48,8 @@ public sealed class SignalCue : Behaviour
 
     protected override void OnFrame()
     {
-        var bus = Object.Scene.FindWithTag("Player");
+        // Looked for again only when the bus changes: the search walks the whole town.
+        if (bus is null || !bus.ActiveInHierarchy || !bus.CompareTag("Player")) bus = Object.Scene.FindWithTag("Player");
         SceneObject? best = null;
         if (bus is not null && state.Constants.starttime)
         {
