@@ -19,12 +19,9 @@ internal sealed class TriggerTracker(DynamicTree tree, PhysicsCallbacks callback
     private ProxySink candidates = new(64);
     private (RigidBodyShape Shape, JBoundingBox Box)[] moving = new (RigidBodyShape, JBoundingBox)[64];
     private int movingCount;
-    // The same boxes, one array per bound, so a static trigger sweeps several of them per comparison.
+    // Each moving body's shapes are a run of the list above; its box is the union of theirs, one array per bound,
+    // so a static trigger sweeps several bodies per comparison and rules out all of a far body's shapes at once.
     // Padded by one vector so the last, partial load stays inside the array.
-    private float[] movingMinX = new float[64 + Lanes], movingMinY = new float[64 + Lanes], movingMinZ = new float[64 + Lanes];
-    private float[] movingMaxX = new float[64 + Lanes], movingMaxY = new float[64 + Lanes], movingMaxZ = new float[64 + Lanes];
-    // Each moving body's shapes are a run of the arrays above; its box is the union of theirs, so a static trigger
-    // far from a body rules out all its shapes with one comparison.
     private int bodyCount;
     private int[] bodyEnd = new int[16];
     private float[] bodyMinX = new float[16 + Lanes], bodyMinY = new float[16 + Lanes], bodyMinZ = new float[16 + Lanes];
@@ -123,12 +120,6 @@ internal sealed class TriggerTracker(DynamicTree tree, PhysicsCallbacks callback
                 if (shape is null) continue;
                 if (movingCount == moving.Length) GrowMoving();
                 var mb = shape.WorldBoundingBox;
-                movingMinX[movingCount] = mb.Min.X;
-                movingMinY[movingCount] = mb.Min.Y;
-                movingMinZ[movingCount] = mb.Min.Z;
-                movingMaxX[movingCount] = mb.Max.X;
-                movingMaxY[movingCount] = mb.Max.Y;
-                movingMaxZ[movingCount] = mb.Max.Z;
                 moving[movingCount++] = (shape, mb);
                 union = movingCount - first == 1 ? mb : JBoundingBox.CreateMerged(union, mb);
             }
@@ -145,6 +136,7 @@ internal sealed class TriggerTracker(DynamicTree tree, PhysicsCallbacks callback
         }
     }
 
+    /// <summary>Doubles the body buffers, keeping the bound arrays a whole number of vectors long.</summary>
     private void GrowBodies()
     {
         int n = bodyEnd.Length * 2;
@@ -196,19 +188,7 @@ internal sealed class TriggerTracker(DynamicTree tree, PhysicsCallbacks callback
         }
     }
 
-    /// <summary>Doubles the moving-shape buffers, keeping the bound arrays a whole number of vectors long.</summary>
-    private void GrowMoving()
-    {
-        int n = moving.Length * 2;
-        Array.Resize(ref moving, n);
-        int padded = n + Lanes;
-        Array.Resize(ref movingMinX, padded);
-        Array.Resize(ref movingMinY, padded);
-        Array.Resize(ref movingMinZ, padded);
-        Array.Resize(ref movingMaxX, padded);
-        Array.Resize(ref movingMaxY, padded);
-        Array.Resize(ref movingMaxZ, padded);
-    }
+    private void GrowMoving() => Array.Resize(ref moving, moving.Length * 2);
 
     private void TestPair(Collider t, RigidBodyShape ts, RigidBodyShape os)
     {
