@@ -120,10 +120,5 @@ public sealed class BayTarget : Behaviour
         r.Transform.LocalScale = size;
     }
 
-    private static BusSpec? SpecOf(SceneObject bus)
-    {
-        foreach (var spec in BusCatalog.All)
-            if (spec.Name == bus.Name) return spec;
-        return null;
-    }
+    private static BusSpec? SpecOf(SceneObject bus) => BusCatalog.Named(bus.Name);
 }

@@ -18,6 +18,12 @@ public enum AdviceKind
     Near,
     PullIn,
     LineUp,
+    /// <summary>Into the junction of a turn: keep straight, the wheel goes over in so many metres.</summary>
+    SteerIn,
+    /// <summary>The moment to steer into the turn.</summary>
+    SteerNow,
+    /// <summary>Most of the turn made: unwind the wheel.</summary>
+    Straighten,
 }
 
 /// <summary>
@@ -36,8 +42,12 @@ public readonly record struct RouteAdvice(AdviceKind Kind, Turn Turn = Turn.Stra
     public const float LineUpMetres = 6f;
 
     /// <summary>What to do next from <paramref name="progress"/> metres along the route.</summary>
-    public static RouteAdvice For(Route route, float progress, float toSpot)
+    public static RouteAdvice For(Route route, float progress, float toSpot) => For(route, progress, toSpot, out _);
+
+    /// <summary>As above, with the crossing a turn advice is about (-1 for none).</summary>
+    public static RouteAdvice For(Route route, float progress, float toSpot, out int crossing)
     {
+        crossing = -1;
         if (!route.Found) return new RouteAdvice(AdviceKind.None);
         if (toSpot < LineUpMetres) return new RouteAdvice(AdviceKind.LineUp);
         int straight = -1;
@@ -50,6 +60,7 @@ public readonly record struct RouteAdvice(AdviceKind Kind, Turn Turn = Turn.Stra
                 return straight < 0 ? new RouteAdvice(AdviceKind.TurnAround) : new RouteAdvice(AdviceKind.StraightThenTurn, Turn.Around, NameAt(route, straight));
             if (c.Turn != Turn.Straight)
             {
+                if (straight < 0) crossing = i;
                 return straight < 0
                     ? new RouteAdvice(AdviceKind.Turn, c.Turn, PlaceName(c))
                     : new RouteAdvice(AdviceKind.StraightThenTurn, c.Turn, NameAt(route, straight));
@@ -61,6 +72,42 @@ public readonly record struct RouteAdvice(AdviceKind Kind, Turn Turn = Turn.Stra
         int metres = Math.Max(10, (int)MathF.Round(left / 10f) * 10);
         return new RouteAdvice(left < NearMetres ? AdviceKind.Near : AdviceKind.Ahead, Metres: metres);
     }
+
+    /// <summary>Metres before the wheel goes over at which the words start counting down.</summary>
+    public const float SteerCountdownMetres = 10f;
+
+    /// <summary>
+    /// "Steer now" comes this many metres before the circle starts: the keys take a moment to reach full lock, and a
+    /// driver a moment to react.
+    /// </summary>
+    public const float SteerLead = 1.5f;
+
+    /// <summary>Turned this far from the approach, the words say to unwind.</summary>
+    public const float StraightenDegrees = 60f;
+
+    /// <summary>
+    /// Coaching through the turn of <paramref name="crossing"/>: a long bus steered as its nose reaches the junction
+    /// cuts the corner, so the words hold the driver straight until the rear axle reaches the start of the bus's
+    /// tightest circle through the turn (<paramref name="steerAlong"/> metres past the junction's edge along the
+    /// approach), then say to steer, then to unwind. <paramref name="rearAlong"/> is where the rear axle is, on the
+    /// same measure; <paramref name="turned"/> how far the bus has turned from the approach, in degrees.
+    /// </summary>
+    public RouteAdvice Coached(float rearAlong, float steerAlong, float turned)
+    {
+        if (Kind != AdviceKind.Turn || Turn is not (Turn.Left or Turn.Right)) return this;
+        if (turned >= StraightenDegrees) return this with { Kind = AdviceKind.Straighten, Metres = 0 };
+        float left = steerAlong - rearAlong;
+        if (left <= SteerLead || turned >= 20f) return this with { Kind = AdviceKind.SteerNow, Metres = 0 };
+        if (left > SteerCountdownMetres) return this;
+        return this with { Kind = AdviceKind.SteerIn, Metres = (int)MathF.Ceiling(left) };
+    }
+
+    /// <summary>
+    /// Where along the approach (from the junction's edge) a bus's rear axle starts its tightest circle through a turn:
+    /// the circle is tangent to the approach lane and to the exit lane.
+    /// </summary>
+    public static float SteerPoint(Turn turn, float halfCell, float rearRadius) =>
+        turn == Turn.Right ? halfCell - Layout.LaneWidth / 2f - rearRadius : halfCell + Layout.LaneWidth / 2f - rearRadius;
 
     private static string NameAt(Route route, int index) => PlaceName(route.Crossings[index]);
 
@@ -90,6 +137,9 @@ public readonly record struct RouteAdvice(AdviceKind Kind, Turn Turn = Turn.Stra
         AdviceKind.Near => $"{spot} on the right in {Metres.ToString(CultureInfo.InvariantCulture)} m",
         AdviceKind.PullIn => $"Pull into the {spot.ToLowerInvariant()} on the right",
         AdviceKind.LineUp => $"{spot}: line up with the bay",
+        AdviceKind.SteerIn => $"Keep straight: steer {Way(Turn)} in {Metres.ToString(CultureInfo.InvariantCulture)} m",
+        AdviceKind.SteerNow => $"Steer {Way(Turn)} now",
+        AdviceKind.Straighten => "Straighten up",
         _ => "",
     };
 }

@@ -3,6 +3,7 @@ using Terminus.Engine;
 using Terminus.Engine.Rendering;
 using Terminus.Engine.UI;
 using Terminus.Game.content;
+using Terminus.Game.content.buses;
 using Terminus.Game.content.town;
 using Terminus.Game.state;
 
@@ -138,12 +139,14 @@ public sealed class SpotGuide : Behaviour
         }
 
         var flat = (target!.Transform.Position - at) with { Y = 0 };
-        var advice = RouteAdvice.For(route, progress, flat.Length());
+        var advice = RouteAdvice.For(route, progress, flat.Length(), out int crossing);
+        if (crossing >= 0) advice = Coach(advice, route.Crossings[crossing], bus);
         if (label is not null && (advice != shown || final != shownFinal))
         {
             shown = advice;
             shownFinal = final;
             label.Content = advice.Words(final ? "Final stop" : "Bus stop");
+            label.Color = advice.Kind == AdviceKind.SteerNow ? SteerColor : Rgba.White;
         }
         ShowMarks(progress);
         UpdateMinimapRoute(at, target.Transform.Position, final);
@@ -163,6 +166,28 @@ public sealed class SpotGuide : Behaviour
             arrow.Transform.Position = at + new Vector3(0, 4.3f, 0);
             arrow.Transform.Rotation = Angles.FromEuler(0, MathF.Atan2(ahead.X, ahead.Z) * Angles.Rad2Deg, 0);
         }
+    }
+
+    public static readonly Rgba SteerColor = new(1f, 0.82f, 0.2f);
+
+    private BusSpec? coached;
+
+    /// <summary>The words for a turn, timed to where the driven bus's rear axle is against its tightest circle.</summary>
+    private RouteAdvice Coach(RouteAdvice advice, Crossing c, SceneObject bus)
+    {
+        // A route planned from inside the junction has lost its approach: nothing to time against.
+        if (c.Entry < 1f || map is null) return advice;
+        if (coached?.Name != bus.Name) coached = BusCatalog.Named(bus.Name);
+        if (coached is null) return advice;
+        int s = 0;
+        route.PointAt(c.Entry - 0.5f, ref s, out var dir);
+        var edge = route.PointAt(c.Entry, ref s, out _);
+        var rear = bus.Transform.TransformPoint(new Vector3(0, 0, coached.RearAxleZ));
+        float rearAlong = Vector3.Dot((rear - edge) with { Y = 0 }, dir);
+        float radius = coached.Wheelbase / MathF.Tan(coached.MaximumSteerAngle * Angles.Deg2Rad) + 0.6f;
+        var fwd = Vector3.Normalize(bus.Transform.Forward with { Y = 0 });
+        float turned = MathF.Acos(Math.Clamp(Vector3.Dot(fwd, dir), -1f, 1f)) * Angles.Rad2Deg;
+        return advice.Coached(rearAlong, RouteAdvice.SteerPoint(c.Turn, map.CellSize / 2f, radius), turned);
     }
 
     private static bool Boarding => LevelManager.passenger > 0 && checkparking.passengerloadcount < LevelManager.passenger

@@ -72,8 +72,24 @@ internal sealed class AxisDriver(InputState input, SceneObject bus, BusSpec spec
 
     public Vector3 RearAxle => bus.Transform.TransformPoint(new Vector3(0, 0, spec.RearAxleZ)) with { Y = 0 };
 
+    /// <summary>When set and giving a value, the steering is held towards it at the keyboard's rate instead of following the path.</summary>
+    public Func<float?>? Steer;
+
     public void Sample()
     {
+        if (Steer?.Invoke() is float hold)
+        {
+            // The keys' ramp: 1.6 a second out towards lock, 2.4 back.
+            float rate = MathF.Abs(hold) > MathF.Abs(Axis) && MathF.Sign(hold) != -MathF.Sign(Axis) ? 1.6f : 2.4f;
+            Axis += Math.Clamp(hold - Axis, -rate * JunctionDrive.Step, rate * JunctionDrive.Step);
+            input.Axes[InputSystem.Horizontal] = Axis;
+            Pedals();
+            // Following resumes from the nearest point of the path, not from where it left off.
+            var at = RearAxle;
+            for (int i = next; i < Path.Count; i++)
+                if (Vector3.DistanceSquared(at, Path[i]) < Vector3.DistanceSquared(at, Path[next])) next = i;
+            return;
+        }
         var rear = RearAxle;
         while (next < Path.Count - 1 && Vector3.Distance(rear, Path[next]) < Lookahead) next++;
         var local = bus.Transform.InverseTransformPoint(Path[next]) - new Vector3(0, 0, spec.RearAxleZ);
@@ -83,7 +99,11 @@ internal sealed class AxisDriver(InputState input, SceneObject bus, BusSpec spec
         float max = bus.GetComponent<CarController>()!.m_MaximumSteerAngle;
         Axis = Math.Clamp(steer / max, -1f, 1f);
         input.Axes[InputSystem.Horizontal] = Axis;
+        Pedals();
+    }
 
+    private void Pedals()
+    {
         float v = Vector3.Dot(body.Velocity, bus.Transform.Forward);
         TopSpeed = MathF.Max(TopSpeed, v);
         pedals.ApplyRace = v < Speed ? Math.Clamp((Speed - v) * 0.6f, 0.15f, 1f) : v > Speed + 0.6f && v > 0.5f ? -0.3f : 0f;
@@ -104,18 +124,29 @@ internal sealed class FinishLog : Behaviour
     }
 }
 
-/// <summary>How a driver takes a turn: the rear-axle radius (null: the bus's tightest) and how far late (+) or early (-) it turns in.</summary>
-public readonly record struct Style(string Name, float? Radius, float Shift)
+/// <summary>
+/// How a driver takes a turn: the rear-axle radius (null: the bus's tightest) and how far late (+) or early (-) it
+/// turns in. A mistake need only get through untouched: it takes longer to settle back into its lane.
+/// </summary>
+public readonly record struct Style(string Name, float? Radius, float Shift, bool Mistake = false)
 {
     public static readonly Style AsDrawn = new("", null, 0f);
 
-    /// <summary>The ways a driver takes each kind of turn: at full lock, wide, a little early or late.</summary>
-    public static Style[] For(Turn kind) => kind switch
+    /// <summary>
+    /// The ways a driver takes each kind of turn: at full lock, wide, a little early or late; and a right turn at the
+    /// bus's geometric full lock started 4 m early or 3 m late, as a new driver does who turns when the nose reaches
+    /// the crossroad or who waits till it is across.
+    /// </summary>
+    public static Style[] For(Turn kind, BusSpec spec) => kind switch
     {
         Turn.Straight => [AsDrawn],
         Turn.Left => [AsDrawn, new(", wide", 9.5f, 0f), new(", late", null, 1f)],
-        _ => [AsDrawn, new(", early", null, -1.5f), new(", late", null, 1.5f)],
+        _ => [AsDrawn, new(", early", null, -1.5f), new(", late", null, 1.5f),
+            new(", 4 m early at full lock", FullLock(spec), -4f, true), new(", 3 m late at full lock", FullLock(spec), 3f, true)],
     };
+
+    /// <summary>Rear-axle radius of the no-slip circle at full lock.</summary>
+    public static float FullLock(BusSpec spec) => spec.Wheelbase / MathF.Tan(spec.MaximumSteerAngle * Angles.Deg2Rad);
 }
 
 /// <summary>A bus of the fleet in the shipped town, driven by <see cref="AxisDriver"/> through one junction.</summary>
@@ -129,7 +160,7 @@ internal static class JunctionDrive
     /// <summary>Rear-axle radius of a turn that a bus holds at nearly full lock: the geometric one plus a little for tyre slip.</summary>
     public static float TightRadius(BusSpec spec) => spec.Wheelbase / MathF.Tan(spec.MaximumSteerAngle * Angles.Deg2Rad) + 0.6f;
 
-    public static Result Run(BusSpec spec, TownMap map, JunctionTurn t, Style style)
+    public static Result Run(BusSpec spec, TownMap map, JunctionTurn t, Style style, float speed = 4.8f, bool coached = false)
     {
         SceneObject? bus = null;
         FinishLog? log = null;
@@ -200,8 +231,9 @@ internal static class JunctionDrive
         var rt = host.Runtime;
         var input = InputSystem.Attach(rt, new NullInputDevice()).State;
         host.Start();
-        var driver = new AxisDriver(input, bus!, spec);
+        var driver = new AxisDriver(input, bus!, spec) { Speed = speed };
         driver.Path.AddRange(path);
+        if (coached) driver.Steer = Coach(driver, bus!, spec, map, t, centre - f * (cell / 2f), f);
         rt.AddSampler(SampleStage.Input, driver);
 
         float limit = 40f;
@@ -218,5 +250,27 @@ internal static class JunctionDrive
         var fwd = bus.Transform.Forward;
         float headingError = MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(fwd with { Y = 0 }), outDir), -1f, 1f)) * Angles.Rad2Deg;
         return new Result(log!.Hits, lateral, headingError, driver.TopSpeed, arrived, at);
+    }
+
+    /// <summary>
+    /// A driver who does what the guidance words say: straight until "steer now", then full lock until "straighten
+    /// up", then back to following the lane.
+    /// </summary>
+    private static Func<float?> Coach(AxisDriver driver, SceneObject bus, BusSpec spec, TownMap map, JunctionTurn t, Vector3 edge, Vector3 f)
+    {
+        var turn = t.Kind == Turn.Left ? Terminus.Game.level.Turn.Left : Terminus.Game.level.Turn.Right;
+        var advice = new RouteAdvice(AdviceKind.Turn, turn, "crossroad");
+        float steerAt = RouteAdvice.SteerPoint(turn, map.CellSize / 2f, TightRadius(spec));
+        bool done = false;
+        return () =>
+        {
+            if (done) return null;
+            float rearAlong = Vector3.Dot((driver.RearAxle - edge) with { Y = 0 }, f);
+            var fwd = Vector3.Normalize(bus.Transform.Forward with { Y = 0 });
+            float turned = MathF.Acos(Math.Clamp(Vector3.Dot(fwd, f), -1f, 1f)) * Angles.Rad2Deg;
+            var said = advice.Coached(rearAlong, steerAt, turned).Kind;
+            done = said == AdviceKind.Straighten;
+            return done ? null : said == AdviceKind.SteerNow ? (t.Kind == Turn.Left ? -1f : 1f) : 0f;
+        };
     }
 }

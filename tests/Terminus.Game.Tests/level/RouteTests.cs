@@ -167,4 +167,23 @@ public class RouteAdviceTests
         Assert.Equal("Pull into the final stop on the right", At(route.Length - 10f));
         Assert.Equal("Final stop: line up with the bay", At(route.Length - 2f, toSpot: 2f));
     }
+
+    [Theory]
+    [InlineData(-20f, 0f, "Turn right at the next crossroad")]
+    [InlineData(-6f, 0f, "Keep straight: steer right in 5 m")]
+    [InlineData(-3f, 0f, "Steer right now")]
+    [InlineData(-8f, 25f, "Steer right now")]
+    [InlineData(0f, 65f, "Straighten up")]
+    public void Through_a_turn_the_words_hold_the_driver_straight_then_say_when_to_steer_and_unwind(float rearAlong, float turned, string words)
+    {
+        var advice = new RouteAdvice(AdviceKind.Turn, Turn.Right, "crossroad");
+        Assert.Equal(words, advice.Coached(rearAlong, steerAlong: -1.7f, turned).Words("Bus stop"));
+    }
+
+    [Fact]
+    public void Only_a_turn_is_coached()
+    {
+        var ahead = new RouteAdvice(AdviceKind.Ahead, Metres: 40);
+        Assert.Equal(ahead, ahead.Coached(0f, 0f, 0f));
+    }
 }

@@ -105,6 +105,14 @@ public sealed record BusSpec
 /// <summary>The buses of the showroom, in the order of the progress key "vehicle".</summary>
 public static class BusCatalog
 {
+    /// <summary>The spec of a built bus, found by the name its object carries.</summary>
+    public static BusSpec? Named(string name)
+    {
+        foreach (var spec in All)
+            if (spec.Name == name) return spec;
+        return null;
+    }
+
     public static IReadOnlyList<BusSpec> All { get; } =
     [
         // A 12 m low-floor city bus, rear engine: 35 % of the weight on the front axle.

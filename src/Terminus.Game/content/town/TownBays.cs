@@ -57,9 +57,11 @@ internal static class TownBays
         TownProps.LampPost(f, new Vector3(edge + pave - 0.55f, top, -3.2f), 270f);
 
         // A bollard where the pavement before the bay's entry taper begins: clear of a bus that pulls in along the
-        // taper, in the way of one that cuts across the pavement. The exit end is left open.
+        // taper, in the way of one that cuts across the pavement. The exit end is left open, and so is a bay whose
+        // pavement before the taper is the arm of a junction: a bus turning in there sweeps that corner.
         var (nc, nr) = TownGrid.Step(site.RoadColumn, site.RoadRow, TownGrid.Opposite(site.Facing));
-        if (pavementAt(nc, nr, site.Kerbside))
+        var (jc, jr) = TownGrid.Step(nc, nr, TownGrid.Opposite(site.Facing));
+        if (pavementAt(nc, nr, site.Kerbside) && map.At(jc, jr) is not (Cell.Cross4 or Cell.Cross3 or Cell.Junction))
             TownProps.BollardAt(f, new Vector3(edge - 0.2f, top, -half - TownBuilder.BayTaper - 0.45f));
 
         // Something green behind the stop.

@@ -301,8 +301,15 @@ public static class TownBuilder
             // One street lamp per straight cell, on alternate sides, moved across when a bay is near its side:
             // a bus pulling into or out of the bay passes where it would stand.
             bool lampHere = ((c + r) % 2 == 0) == ((int)side < 2);
+            // Next to a junction it stands back along the cell, out of the sweep of a bus's turn on either side.
             if (straight && !NearBay(side) && (lampHere || NearBay(TownGrid.Opposite(side))))
-                TownProps.LampPost(o, centre + outward * (road + strip - 0.5f) + new Vector3(0, Layout.KerbHeight, 0), TownGrid.Yaw(TownGrid.Opposite(side)));
+            {
+                float along = 0f;
+                if (EndsAtJunction(map, c, r, xAxis)) along -= LampBackFromCorner;
+                if (EndsAtJunction(map, c, r, TownGrid.Opposite(xAxis))) along += LampBackFromCorner;
+                TownProps.LampPost(o, centre + outward * (road + strip - 0.5f) + alongX * along + new Vector3(0, Layout.KerbHeight, 0),
+                    TownGrid.Yaw(TownGrid.Opposite(side)));
+            }
         }
 
         // Corners between two road arms: the kerb rounds the corner on a wide arc that runs on into the arms' first cells.
@@ -321,10 +328,19 @@ public static class TownBuilder
     /// </summary>
     public const float KerbRadius = 8f;
 
+    /// <summary>How far a street lamp in a cell beside a junction stands from the cell's middle, away from the corner.</summary>
+    public const float LampBackFromCorner = 4f;
+
     /// <summary>How much of a straight cell's pavement, at its end next to a junction corner, the corner's arc takes.</summary>
     public static float CornerReach(TownMap map) => MathF.Max(0f, KerbRadius - TownGrid.StripWidth(map));
 
     /// <summary>Whether the straight cell (c, r) ends this way at a junction that has a corner on the given side.</summary>
+    private static bool EndsAtJunction(TownMap map, int c, int r, Heading end)
+    {
+        var (jc, jr) = TownGrid.Step(c, r, end);
+        return map.At(jc, jr) is Cell.Cross4 or Cell.Cross3 or Cell.Junction;
+    }
+
     private static bool EndsAtCorner(TownMap map, int c, int r, Heading end, Heading side)
     {
         var (jc, jr) = TownGrid.Step(c, r, end);

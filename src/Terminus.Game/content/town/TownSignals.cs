@@ -67,10 +67,11 @@ internal static class TownSignals
     }
 
     /// <summary>
-    /// Where the head of an approach stands, from the crossroad's centre: on the near-side pavement just behind the
+    /// Where the head of an approach stands, from the crossroad's centre: on the near-side pavement well behind the
     /// stop line, towards the back of the pavement. Out there it is clear of every bus's swept ring: the front of a
-    /// bus turning left swings over the far corners, and one turning right passes round it with the pole inside its
-    /// inner circle.
+    /// bus turning left swings over the far corners; one turning right passes round it with the pole inside its
+    /// inner circle even when it steers several metres early; and one that turns right late and swings over the far
+    /// pavement of the road it turns into runs out before that road's own head.
     /// </summary>
     public static Vector3 PolePlace(TownMap map, Heading side)
     {
@@ -79,7 +80,7 @@ internal static class TownSignals
         return outward * (map.CellSize / 2f + PoleBehindStopLine) + right * (TownGrid.HalfRoad + TownGrid.StripWidth(map) - PoleFromBackOfPavement);
     }
 
-    public const float PoleBehindStopLine = 2.0f;
+    public const float PoleBehindStopLine = 6.5f;
     public const float PoleFromBackOfPavement = 0.5f;
 
     private static void Lamp(SceneObject head, string name, float height, Material glow, bool lit)
