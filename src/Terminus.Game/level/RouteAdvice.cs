@@ -97,8 +97,9 @@ public readonly record struct RouteAdvice(AdviceKind Kind, Turn Turn = Turn.Stra
         if (Kind != AdviceKind.Turn || Turn is not (Turn.Left or Turn.Right)) return this;
         if (turned >= StraightenDegrees) return this with { Kind = AdviceKind.Straighten, Metres = 0 };
         float left = steerAlong - rearAlong;
-        if (left <= SteerLead || turned >= 20f) return this with { Kind = AdviceKind.SteerNow, Metres = 0 };
         if (left > SteerCountdownMetres) return this;
+        // Already steering in the last few metres counts as having started.
+        if (left <= SteerLead || turned >= 20f) return this with { Kind = AdviceKind.SteerNow, Metres = 0 };
         return this with { Kind = AdviceKind.SteerIn, Metres = (int)MathF.Ceiling(left) };
     }
 

@@ -105,6 +105,7 @@ public sealed class SpotGuide : Behaviour
             if (label is not null) label.Content = !Constants.ModeSelection ? "Free drive" : Boarding ? "Passengers are boarding" : "";
             shown = new RouteAdvice(AdviceKind.None, Place: "?");
             routedTo = null;
+            turning = null;
             arrow?.SetActive(false);
             HideRoute();
             return;
@@ -139,8 +140,11 @@ public sealed class SpotGuide : Behaviour
         }
 
         var flat = (target!.Transform.Position - at) with { Y = 0 };
-        var advice = RouteAdvice.For(route, progress, flat.Length(), out int crossing);
-        if (crossing >= 0) advice = Coach(advice, route.Crossings[crossing], bus);
+        var advice = InTurn(bus) ?? RouteAdvice.For(route, progress, flat.Length(), out int crossing) switch
+        {
+            var a when crossing >= 0 => Coach(a, route.Crossings[crossing], bus),
+            var a => a,
+        };
         if (label is not null && (advice != shown || final != shownFinal))
         {
             shown = advice;
@@ -171,6 +175,25 @@ public sealed class SpotGuide : Behaviour
     public static readonly Rgba SteerColor = new(1f, 0.82f, 0.2f);
 
     private BusSpec? coached;
+    private RouteAdvice? turning;
+    private Vector3 turnFrom, turnStart;
+
+    /// <summary>Through a turn: how far a bus steers past the approach before the words say to unwind, and how near the way out they stop.</summary>
+    public const float TurnDoneDegrees = 12f, TurnGiveUpMetres = 40f;
+
+    /// <summary>The words while a turn is under way, or null once it is made (or given up).</summary>
+    private RouteAdvice? InTurn(SceneObject bus)
+    {
+        if (turning is not { } t) return null;
+        var fwd = Vector3.Normalize(bus.Transform.Forward with { Y = 0 });
+        float turned = MathF.Acos(Math.Clamp(Vector3.Dot(fwd, turnFrom), -1f, 1f)) * Angles.Rad2Deg;
+        if (MathF.Abs(turned - 90f) < TurnDoneDegrees || Vector3.Distance(bus.Transform.Position, turnStart) > TurnGiveUpMetres)
+        {
+            turning = null;
+            return null;
+        }
+        return t with { Kind = turned >= RouteAdvice.StraightenDegrees ? AdviceKind.Straighten : AdviceKind.SteerNow };
+    }
 
     /// <summary>The words for a turn, timed to where the driven bus's rear axle is against its tightest circle.</summary>
     private RouteAdvice Coach(RouteAdvice advice, Crossing c, SceneObject bus)
@@ -187,7 +210,16 @@ public sealed class SpotGuide : Behaviour
         float radius = coached.Wheelbase / MathF.Tan(coached.MaximumSteerAngle * Angles.Deg2Rad) + 0.6f;
         var fwd = Vector3.Normalize(bus.Transform.Forward with { Y = 0 });
         float turned = MathF.Acos(Math.Clamp(Vector3.Dot(fwd, dir), -1f, 1f)) * Angles.Rad2Deg;
-        return advice.Coached(rearAlong, RouteAdvice.SteerPoint(c.Turn, map.CellSize / 2f, radius), turned);
+        var coachedAdvice = advice.Coached(rearAlong, RouteAdvice.SteerPoint(c.Turn, map.CellSize / 2f, radius), turned);
+        if (coachedAdvice.Kind == AdviceKind.SteerNow)
+        {
+            // From here the turn is followed by the bus's heading alone: the route's own corner is tighter than a
+            // bus can take, so the bus leaves it behind long before the turn is made.
+            turning = coachedAdvice;
+            turnFrom = dir;
+            turnStart = bus.Transform.Position;
+        }
+        return coachedAdvice;
     }
 
     private static bool Boarding => LevelManager.passenger > 0 && checkparking.passengerloadcount < LevelManager.passenger

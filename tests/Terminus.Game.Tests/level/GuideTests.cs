@@ -2,6 +2,7 @@ using System.Numerics;
 using Terminus.Engine;
 using Terminus.Engine.Input;
 using Terminus.Engine.Physics;
+using Terminus.Engine.Rendering;
 using Terminus.Engine.Platform;
 using Terminus.Engine.Storage;
 using Terminus.Engine.UI;
@@ -43,6 +44,47 @@ public class GuideTests
         rt.RunFrames(2);
         keys.Release(k);
         rt.RunFrames(2);
+    }
+
+    /// <summary>
+    /// Through the first turn of level 1 the card holds the driver straight, says when to steer, then to unwind, and
+    /// then goes back to the route; the driver is the autopilot, which drives by the keys.
+    /// </summary>
+    [Fact]
+    public void Through_a_turn_the_card_counts_down_to_the_steer_then_says_to_unwind_and_moves_on()
+    {
+        ClassLevelState.ResetAll();
+        var driver = new Terminus.Game.driving.Autopilot(new ScriptedInputDevice());
+        var store = new MemoryProgressStore();
+        store.SetInt("levelno", 1);
+        store.SetInt("unlocklevelno", 1);
+        var rt = GameRuntime.Create(new GameRuntimeOptions
+        {
+            Seed = 5,
+            Store = store,
+            Input = driver,
+            Ads = new AdHostOptions { Mode = AdMode.Off, AdvanceWithFrames = false },
+        });
+        driver.Attach(rt);
+        GameStart.Begin(rt, new StartRequest { Level = 1 });
+        rt.RunFor(1f);
+        var card = rt.Scenes.Current!.AllObjects().Single(o => o.Name == "routecard").FindChild("guide")!.GetComponent<Text>()!;
+        var said = new List<string>();
+        Rgba steerColour = default;
+        for (int i = 0; i < 60 * 90; i++)
+        {
+            rt.Frame(1f / 60f);
+            if (said.Count > 0 && said[^1] == card.Content) continue;
+            said.Add(card.Content);
+            if (card.Content.StartsWith("Steer")) steerColour = card.Color;
+            if (said.Contains("Straighten up") && card.Content != "Straighten up") break;
+        }
+        int countdown = said.FindIndex(w => w.StartsWith("Keep straight: steer right in"));
+        int steer = said.IndexOf("Steer right now");
+        int unwind = said.IndexOf("Straighten up");
+        Assert.True(countdown >= 0 && countdown < steer && steer < unwind && unwind < said.Count - 1, string.Join(" | ", said));
+        Assert.Equal(SpotGuide.SteerColor, steerColour);
+        Assert.Equal(Rgba.White, card.Color);
     }
 
     [Fact]
