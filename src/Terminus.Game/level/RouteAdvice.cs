@@ -24,6 +24,8 @@ public enum AdviceKind
     SteerNow,
     /// <summary>Most of the turn made: unwind the wheel.</summary>
     Straighten,
+    /// <summary>Over the centre line, in the other lane.</summary>
+    KeepRight,
 }
 
 /// <summary>
@@ -108,7 +110,13 @@ public readonly record struct RouteAdvice(AdviceKind Kind, Turn Turn = Turn.Stra
     /// the circle is tangent to the approach lane and to the exit lane.
     /// </summary>
     public static float SteerPoint(Turn turn, float halfCell, float rearRadius) =>
-        turn == Turn.Right ? halfCell - Layout.LaneWidth / 2f - rearRadius : halfCell + Layout.LaneWidth / 2f - rearRadius;
+        turn == Turn.Right ? halfCell - Layout.LaneWidth / 2f - rearRadius : halfCell + Layout.LaneWidth / 2f - rearRadius - LeftEarly;
+
+    /// <summary>
+    /// A left turn is called this much before its tightest circle: it has the room of the whole crossroad, and a
+    /// driver who is late to reach full lock swings over the far kerb of the road turned into.
+    /// </summary>
+    public const float LeftEarly = 2f;
 
     private static string NameAt(Route route, int index) => PlaceName(route.Crossings[index]);
 
@@ -141,6 +149,7 @@ public readonly record struct RouteAdvice(AdviceKind Kind, Turn Turn = Turn.Stra
         AdviceKind.SteerIn => $"Keep straight: steer {Way(Turn)} in {Metres.ToString(CultureInfo.InvariantCulture)} m",
         AdviceKind.SteerNow => $"Steer {Way(Turn)} now",
         AdviceKind.Straighten => "Straighten up",
+        AdviceKind.KeepRight => "Keep right: you are over the centre line",
         _ => "",
     };
 }

@@ -145,6 +145,8 @@ public sealed class SpotGuide : Behaviour
             var a when crossing >= 0 => Coach(a, route.Crossings[crossing], bus),
             var a => a,
         };
+        if (advice.Kind is AdviceKind.Turn or AdviceKind.StraightThenTurn or AdviceKind.Ahead or AdviceKind.Near && OverTheLine(at, progress))
+            advice = new RouteAdvice(AdviceKind.KeepRight);
         if (label is not null && (advice != shown || final != shownFinal))
         {
             shown = advice;
@@ -220,6 +222,21 @@ public sealed class SpotGuide : Behaviour
             turnStart = bus.Transform.Position;
         }
         return coachedAdvice;
+    }
+
+    /// <summary>How far left of its lane's middle the bus's centre may wander before the card says it is over the line, m.</summary>
+    public const float OverTheLineMetres = 1.4f;
+
+    /// <summary>
+    /// Whether the bus has drifted into the other lane: out of a turn a long bus easily ends up there, and from
+    /// behind it is hard to see.
+    /// </summary>
+    private bool OverTheLine(Vector3 at, float progress)
+    {
+        int s = segment;
+        var p = route.PointAt(progress, ref s, out var dir);
+        var right = new Vector3(dir.Z, 0, -dir.X);
+        return Vector3.Dot((at - p) with { Y = 0 }, right) < -OverTheLineMetres;
     }
 
     private static bool Boarding => LevelManager.passenger > 0 && checkparking.passengerloadcount < LevelManager.passenger

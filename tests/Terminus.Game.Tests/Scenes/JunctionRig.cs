@@ -133,14 +133,14 @@ public readonly record struct Style(string Name, float? Radius, float Shift, boo
     public static readonly Style AsDrawn = new("", null, 0f);
 
     /// <summary>
-    /// The ways a driver takes each kind of turn: at full lock, wide, a little early or late; and a right turn at the
-    /// bus's geometric full lock started 4 m early or 3 m late, as a new driver does who turns when the nose reaches
-    /// the crossroad or who waits till it is across.
+    /// The ways a driver takes each kind of turn: at full lock, wide, a little early or late; and at the bus's
+    /// geometric full lock started early (a new driver who turns when the nose reaches the crossroad) or, turning
+    /// right, late (one who waits till it is across).
     /// </summary>
     public static Style[] For(Turn kind, BusSpec spec) => kind switch
     {
         Turn.Straight => [AsDrawn],
-        Turn.Left => [AsDrawn, new(", wide", 9.5f, 0f), new(", late", null, 1f)],
+        Turn.Left => [AsDrawn, new(", wide", 9.5f, 0f), new(", late", null, 1f), new(", 3 m early at full lock", FullLock(spec), -3f, true)],
         _ => [AsDrawn, new(", early", null, -1.5f), new(", late", null, 1.5f),
             new(", 4 m early at full lock", FullLock(spec), -4f, true), new(", 3 m late at full lock", FullLock(spec), 3f, true)],
     };

@@ -88,6 +88,28 @@ public class GuideTests
     }
 
     [Fact]
+    public void Over_the_centre_line_the_card_says_to_keep_right_and_back_in_lane_it_guides_again()
+    {
+        var (rt, keys) = Start(level: 1);
+        Tap(rt, keys, Key.Enter);
+        Tap(rt, keys, Key.Digit2);
+        var scene = rt.Scenes.Current!;
+        var bus = scene.FindWithTag("Player")!;
+        var card = scene.AllObjects().Single(o => o.Name == "routecard").FindChild("guide")!.GetComponent<Text>()!;
+        var inLane = bus.Transform.Position;
+        var left = -bus.Transform.Right;
+        string After(Vector3 at)
+        {
+            bus.GetComponent<RigidBody>()!.Velocity = Vector3.Zero;
+            bus.Transform.Position = at;
+            rt.RunFrames(3);
+            return card.Content;
+        }
+        Assert.Equal("Keep right: you are over the centre line", After(inLane + left * Terminus.Game.content.Layout.LaneWidth));
+        Assert.NotEqual("Keep right: you are over the centre line", After(inLane + left * 0.8f));
+    }
+
+    [Fact]
     public void The_route_to_the_stop_shows_on_the_road_on_the_minimap_and_in_words_and_M_toggles_the_map()
     {
         var (rt, keys) = Start(level: 1);
