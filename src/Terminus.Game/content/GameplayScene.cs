@@ -124,6 +124,7 @@ public static class GameplayScene
             minimap = hud.Route.Sketch,
         });
         var bayTarget = guide.AddComponent(new BayTarget { spots = spots, manager = managerObj });
+        guide.AddComponent(new PathGuide { spots = spots, manager = managerObj });
         rig.Object.AddComponent(new ParkingLook { cams = rig, bay = bayTarget });
     }
 

@@ -213,6 +213,9 @@ public static class BusFactory
     /// <summary>Field of view of the top-down parking camera.</summary>
     public const float TopDownFieldOfView = 55f;
 
+    /// <summary>How far ahead of the bus's middle the top-down view centres, in bus lengths.</summary>
+    public const float TopDownLead = 0.12f;
+
     /// <summary>How far the driver's eyes sit behind the windscreen.</summary>
     public const float EyeBehindWindscreen = 1.0f;
 
@@ -221,7 +224,7 @@ public static class BusFactory
         new(-spec.Width / 2f + 0.65f, DriverEyeHeight(spec), spec.CabinFrontZ - EyeBehindWindscreen);
 
     /// <summary>Height of the top-down camera: the whole bus with a few metres round it fits clear of the top bar.</summary>
-    public static float TopDownHeight(BusSpec spec) => 1.75f * spec.Length + spec.Height;
+    public static float TopDownHeight(BusSpec spec) => 2f * spec.Length + spec.Height;
 
     private static void BuildCameraPoints(SceneObject bus, BusSpec spec)
     {
@@ -238,8 +241,9 @@ public static class BusFactory
         cam.AddComponent(new Camera { FieldOfView = DriverCameraFieldOfView, Near = 0.05f, Far = 800f, Depth = 1 });
         eye.SetActive(false);
 
-        // 2: straight down on the bus and its bay, front up the screen, with its own camera: for lining up.
-        var top = Point(campos, "TopDown", new Vector3(0f, TopDownHeight(spec), 0f), 0f);
+        // 2: straight down on the bus and its bay, front up the screen, with its own camera: for lining up. It
+        // looks a little ahead of the bus's middle, where the bus is going and its guide lines run.
+        var top = Point(campos, "TopDown", new Vector3(0f, TopDownHeight(spec), TopDownLead * spec.Length), 0f);
         var topCam = top.CreateChild("TopDownCamera");
         topCam.Transform.LocalRotation = Angles.FromEuler(90f, 0f, 0f);
         topCam.AddComponent(new Camera { FieldOfView = TopDownFieldOfView, Near = 1f, Far = 200f, Depth = 1 });
