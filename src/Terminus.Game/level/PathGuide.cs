@@ -35,6 +35,7 @@ public sealed class PathGuide : Behaviour
     private BusSpec? spec;
     private CarController? car;
     private RigidBody? body;
+    private GameCompleteScript? outcome;
 
     /// <summary>The line marks (left corner first), for tests; null until the first frame.</summary>
     public IReadOnlyList<SceneObject> LeftLine => left;
@@ -45,6 +46,7 @@ public sealed class PathGuide : Behaviour
 
     protected override void OnStart()
     {
+        outcome = Object.Scene.FindComponent<GameCompleteScript>();
         root = Object.Scene.CreateObject("PathGuide");
         for (int i = 0; i < Marks; i++)
         {
@@ -77,7 +79,8 @@ public sealed class PathGuide : Behaviour
             body = bus?.GetComponent<RigidBody>();
         }
         var spot = SpotGuide.SpotOf(spots);
-        bool show = Constants.ModeSelection && bus is not null && spec is not null && car is not null && body is not null
+        // Once a hit has ended the level they would only clutter the view of what was hit.
+        bool show = Constants.ModeSelection && outcome?.LastCrash is null && bus is not null && spec is not null && car is not null && body is not null
             && spot is not null && Vector3.Distance(bus.Transform.Position, spot.Transform.Position) < ShowWithin;
         float along = show ? Vector3.Dot(body!.Velocity, bus!.Transform.Forward) : 0f;
         show &= MathF.Abs(along) * 3.6f < ShowBelowKmh;

@@ -110,6 +110,30 @@ public class GuideTests
     }
 
     [Fact]
+    public void Guide_lines_show_ahead_of_a_bus_creeping_up_to_the_stop_and_not_far_from_it()
+    {
+        var (rt, keys) = Start(level: 1);
+        Tap(rt, keys, Key.Enter);
+        Tap(rt, keys, Key.Digit2);
+        var scene = rt.Scenes.Current!;
+        var lines = scene.FindComponent<PathGuide>()!;
+        var bus = scene.FindWithTag("Player")!;
+        var stop = scene.FindComponent<SpotGuide>()!.spots.First(sp => sp.ActiveSelf);
+        Assert.True(Vector3.Distance(bus.Transform.Position, stop.Transform.Position) > PathGuide.ShowWithin);
+        rt.RunFrames(3);
+        Assert.False(lines.Showing);
+
+        // 20 m short of the stop in its lane, standing: both lines run ahead of the front.
+        var body = bus.GetComponent<RigidBody>()!;
+        body.Velocity = Vector3.Zero;
+        bus.Transform.SetPositionAndRotation(stop.Transform.Position - stop.Transform.Forward * 20f - stop.Transform.Right * 3.5f + new Vector3(0, 0.1f, 0), stop.Transform.Rotation);
+        rt.RunFrames(3);
+        Assert.True(lines.Showing);
+        foreach (var m in lines.LeftLine.Concat(lines.RightLine))
+            Assert.True(bus.Transform.InverseTransformPoint(m.Transform.Position).Z > 5f, $"mark at {m.Transform.Position}");
+    }
+
+    [Fact]
     public void The_route_to_the_stop_shows_on_the_road_on_the_minimap_and_in_words_and_M_toggles_the_map()
     {
         var (rt, keys) = Start(level: 1);
