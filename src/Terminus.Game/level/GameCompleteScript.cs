@@ -21,9 +21,9 @@ public sealed class GameCompleteScript : Behaviour
     public Crash? LastCrash { get; private set; }
 
     /// <summary>Notes what the bus hit, just before the hit fails the level.</summary>
-    public void NoteCrash(SceneObject struck, Vector3 point, Vector3 normal)
+    public void NoteCrash(SceneObject struck, Vector3 point, Vector3 normal, bool reversing = false)
     {
-        if (!done) LastCrash = new Crash(struck, point, normal);
+        if (!done) LastCrash = new Crash(struck, point, normal, reversing);
     }
 
     protected override void OnStart() => done = false;
@@ -73,4 +73,5 @@ public sealed class GameCompleteScript : Behaviour
 }
 
 /// <summary>The collider the bus hit, the first contact point, and the contact normal pointing towards the bus.</summary>
-public readonly record struct Crash(SceneObject Struck, Vector3 Point, Vector3 Normal);
+/// <summary>What a level-ending hit struck, where, and whether the bus was rolling backwards at the time.</summary>
+public readonly record struct Crash(SceneObject Struck, Vector3 Point, Vector3 Normal, bool Reversing = false);

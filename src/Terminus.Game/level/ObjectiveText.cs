@@ -51,6 +51,7 @@ public sealed class FailReason : Behaviour
     public GameCompleteScript? gamecond;
 
     public const string TimeUpTitle = "Time's up";
+    public const string ReversingHint = "A bus backs up fast and its tail swings: creep back, and watch behind in the top view (C).";
     public const string TimeUpBody = "The clock ran out before the passengers got there.";
 
     protected override void OnEnable()
@@ -66,7 +67,7 @@ public sealed class FailReason : Behaviour
         if (crash is { } c)
         {
             var kind = Obstacles.Of(c.Struck);
-            return (Obstacles.Sentence(kind), kind.Hint);
+            return (Obstacles.Sentence(kind), c.Reversing ? ReversingHint : kind.Hint);
         }
         if (ranOut) return (TimeUpTitle, TimeUpBody);
         return ("Level failed", "Buildings, walls, poles, benches, trees and parked cars end the level.");

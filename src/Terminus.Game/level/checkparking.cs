@@ -164,7 +164,9 @@ public sealed class checkparking : Behaviour
     protected override void OnCollisionBegin(Collision collision)
     {
         if (!collision.Other.CompareTag("Finish") && !collision.OtherCollider.Object.CompareTag("Finish")) return;
-        gamecond!.NoteCrash(collision.OtherCollider.Object, collision.Point, collision.Normal);
+        var body = Object.GetComponent<RigidBody>();
+        bool reversing = body is not null && System.Numerics.Vector3.Dot(body.Velocity, Transform.Forward) < -0.3f;
+        gamecond!.NoteCrash(collision.OtherCollider.Object, collision.Point, collision.Normal, reversing);
         gamecond.LevelFail();
     }
 

@@ -72,6 +72,16 @@ public sealed class FailCardTests
         Assert.Equal(title, FailReason.Words(crash, ranOut || hit).Title);
     }
 
+    [Theory]
+    [InlineData(false, "A bus swings wide")]
+    [InlineData(true, "A bus backs up fast")]
+    public void A_hit_while_reversing_gets_the_reversing_hint(bool reversing, string starts)
+    {
+        var wall = FinishObjects().First(o => PathOf(o).Contains("/Building/GroundFloor", StringComparison.Ordinal));
+        var (_, body) = FailReason.Words(new Crash(wall, wall.Transform.Position, Vector3.UnitX, reversing), ranOut: false);
+        Assert.StartsWith(starts, body);
+    }
+
     [Fact]
     public void Only_a_hit_before_the_outcome_is_kept()
     {
