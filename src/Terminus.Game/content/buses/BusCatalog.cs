@@ -105,7 +105,7 @@ public sealed record BusSpec
 /// <summary>The buses of the showroom, in the order of the progress key "vehicle".</summary>
 public static class BusCatalog
 {
-    /// <summary>The spec of a built bus, found by the name its object carries.</summary>
+    /// <summary>The catalog entry of a built bus, found by the name its object carries.</summary>
     public static BusSpec? Named(string name)
     {
         foreach (var spec in All)
