@@ -26,6 +26,8 @@ public enum AdviceKind
     Straighten,
     /// <summary>Over the centre line, in the other lane.</summary>
     KeepRight,
+    /// <summary>Coming up to a turn too fast to take it at full lock.</summary>
+    SlowDown,
 }
 
 /// <summary>
@@ -94,16 +96,23 @@ public readonly record struct RouteAdvice(AdviceKind Kind, Turn Turn = Turn.Stra
     /// approach), then say to steer, then to unwind. <paramref name="rearAlong"/> is where the rear axle is, on the
     /// same measure; <paramref name="turned"/> how far the bus has turned from the approach, in degrees.
     /// </summary>
-    public RouteAdvice Coached(float rearAlong, float steerAlong, float turned)
+    public RouteAdvice Coached(float rearAlong, float steerAlong, float turned, float speed = 0f)
     {
         if (Kind != AdviceKind.Turn || Turn is not (Turn.Left or Turn.Right)) return this;
         if (turned >= StraightenDegrees) return this with { Kind = AdviceKind.Straighten, Metres = 0 };
         float left = steerAlong - rearAlong;
-        if (left > SteerCountdownMetres) return this;
         // Already steering in the last few metres counts as having started.
-        if (left <= SteerLead || turned >= 20f) return this with { Kind = AdviceKind.SteerNow, Metres = 0 };
+        if (left <= SteerLead || (left <= SteerCountdownMetres && turned >= 20f)) return this with { Kind = AdviceKind.SteerNow, Metres = 0 };
+        if (speed > TurnSpeed && left <= SlowDownMetres) return this with { Kind = AdviceKind.SlowDown, Metres = 0 };
+        if (left > SteerCountdownMetres) return this;
         return this with { Kind = AdviceKind.SteerIn, Metres = (int)MathF.Ceiling(left) };
     }
+
+    /// <summary>
+    /// The fastest a bus takes a turn at full lock and stays in its lane, m/s (about 16 km/h), and how far before the
+    /// wheel goes over the words ask for it.
+    /// </summary>
+    public const float TurnSpeed = 4.4f, SlowDownMetres = 30f;
 
     /// <summary>
     /// Where along the approach (from the junction's edge) a bus's rear axle starts its tightest circle through a turn:
@@ -150,6 +159,7 @@ public readonly record struct RouteAdvice(AdviceKind Kind, Turn Turn = Turn.Stra
         AdviceKind.SteerNow => $"Steer {Way(Turn)} now",
         AdviceKind.Straighten => "Straighten up",
         AdviceKind.KeepRight => "Keep right: you are over the centre line",
+        AdviceKind.SlowDown => $"Slow down: turn {Way(Turn)} ahead",
         _ => "",
     };
 }

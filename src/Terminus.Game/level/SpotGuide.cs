@@ -212,7 +212,8 @@ public sealed class SpotGuide : Behaviour
         float radius = coached.Wheelbase / MathF.Tan(coached.MaximumSteerAngle * Angles.Deg2Rad) + 0.6f;
         var fwd = Vector3.Normalize(bus.Transform.Forward with { Y = 0 });
         float turned = MathF.Acos(Math.Clamp(Vector3.Dot(fwd, dir), -1f, 1f)) * Angles.Rad2Deg;
-        var coachedAdvice = advice.Coached(rearAlong, RouteAdvice.SteerPoint(c.Turn, map.CellSize / 2f, radius), turned);
+        float speed = bus.GetComponent<Engine.Physics.RigidBody>() is { } body ? Vector3.Dot(body.Velocity, fwd) : 0f;
+        var coachedAdvice = advice.Coached(rearAlong, RouteAdvice.SteerPoint(c.Turn, map.CellSize / 2f, radius), turned, speed);
         if (coachedAdvice.Kind == AdviceKind.SteerNow)
         {
             // From here the turn is followed by the bus's heading alone: the route's own corner is tighter than a

@@ -47,8 +47,8 @@ public class GuideTests
     }
 
     /// <summary>
-    /// Through the first turn of level 1 the card holds the driver straight, says when to steer, then to unwind, and
-    /// then goes back to the route; the driver is the autopilot, which drives by the keys.
+    /// Through the first turn of level 1 the card holds the driver straight (or tells them to slow down), says when
+    /// to steer, then to unwind, and then goes back to the route; the driver is the autopilot, which drives by the keys.
     /// </summary>
     [Fact]
     public void Through_a_turn_the_card_counts_down_to_the_steer_then_says_to_unwind_and_moves_on()
@@ -79,7 +79,8 @@ public class GuideTests
             if (card.Content.StartsWith("Steer")) steerColour = card.Color;
             if (said.Contains("Straighten up") && card.Content != "Straighten up") break;
         }
-        int countdown = said.FindIndex(w => w.StartsWith("Keep straight: steer right in"));
+        // The autopilot comes up to a turn faster than a new driver should, so it may be told to slow down instead.
+        int countdown = said.FindIndex(w => w.StartsWith("Keep straight: steer right in") || w == "Slow down: turn right ahead");
         int steer = said.IndexOf("Steer right now");
         int unwind = said.IndexOf("Straighten up");
         Assert.True(countdown >= 0 && countdown < steer && steer < unwind && unwind < said.Count - 1, string.Join(" | ", said));

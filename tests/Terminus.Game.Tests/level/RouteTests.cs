@@ -169,15 +169,20 @@ public class RouteAdviceTests
     }
 
     [Theory]
-    [InlineData(-20f, 0f, "Turn right at the next crossroad")]
-    [InlineData(-6f, 0f, "Keep straight: steer right in 5 m")]
-    [InlineData(-3f, 0f, "Steer right now")]
-    [InlineData(-8f, 25f, "Steer right now")]
-    [InlineData(0f, 65f, "Straighten up")]
-    public void Through_a_turn_the_words_hold_the_driver_straight_then_say_when_to_steer_and_unwind(float rearAlong, float turned, string words)
+    [InlineData(-20f, 0f, 3f, "Turn right at the next crossroad")]
+    [InlineData(-6f, 0f, 3f, "Keep straight: steer right in 5 m")]
+    [InlineData(-3f, 0f, 3f, "Steer right now")]
+    [InlineData(-8f, 25f, 3f, "Steer right now")]
+    [InlineData(-30f, 25f, 3f, "Turn right at the next crossroad")] // a swerve well before the junction
+    [InlineData(0f, 65f, 3f, "Straighten up")]
+    [InlineData(-20f, 0f, 6f, "Slow down: turn right ahead")]
+    [InlineData(-6f, 0f, 6f, "Slow down: turn right ahead")]
+    [InlineData(-3f, 0f, 6f, "Steer right now")]
+    [InlineData(-40f, 0f, 6f, "Turn right at the next crossroad")]
+    public void Through_a_turn_the_words_hold_the_driver_straight_then_say_when_to_steer_and_unwind(float rearAlong, float turned, float speed, string words)
     {
         var advice = new RouteAdvice(AdviceKind.Turn, Turn.Right, "crossroad");
-        Assert.Equal(words, advice.Coached(rearAlong, steerAlong: -1.7f, turned).Words("Bus stop"));
+        Assert.Equal(words, advice.Coached(rearAlong, steerAlong: -1.7f, turned, speed).Words("Bus stop"));
     }
 
     [Fact]
