@@ -22,8 +22,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     private const int MaxPointLights = 8;
     /// <summary>Things smaller than this fraction of their distance cover under a pixel: not drawn.</summary>
     private const float TinyAngle = 0.0012f;
-    /// <summary>Chunks no taller than this (roads, paving, kerbs) throw no shadow worth its triangles.</summary>
-    private const float FlatCaster = 0.6f;
+    /// <summary>Chunk draws sent to the rasteriser at a time.</summary>
+    private const int FlushEvery = 20;
+
+    /// <summary>The lowest a receiver of shadows stands: a caster's shadow is swept down to here.</summary>
+    private const float GroundLevel = -0.5f;
 
     private readonly Runtime runtime;
     private readonly LitPrograms programs;
@@ -40,6 +43,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly List<Group> liveGroups = new();
     private readonly Dictionary<Sprite, Texture2D> spriteTextures = new(ReferenceEqualityComparer.Instance);
     private List<StaticChunk> chunks = new();
+    private List<StaticChunk> casters = new();
+    private float focal = 624f;
     private Scene? builtScene;
     private int builtVersion = -1;
     private readonly UiRenderer ui;
@@ -52,7 +57,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private int frame;
     private uint pixelQuery;
 
-    private readonly record struct VisibleChunk(float Distance, StaticChunk Chunk, bool Shadowed, bool Lamps);
+    private readonly record struct VisibleChunk(float Distance, StaticChunk Chunk, Mesh Mesh, bool Shadowed, bool Lamps);
 
     private readonly record struct PointCandidate(float Distance, Vector3 Position, float Range, Vector3 Color);
 
@@ -101,6 +106,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Counts the pixels the 3D passes shade into <see cref="LastPixelsShaded"/> (reading it back stalls).</summary>
     public bool CountPixels { get; set; }
     public long LastPixelsShaded { get; private set; }
+
+    /// <summary>The last frame's viewpoint, view volume and shadow box, for the bench's census of triangles.</summary>
+    internal readonly record struct ViewState(Vector3 Eye, Frustum Frustum, ShadowBox ShadowBox, bool Shadows);
+
+    internal ViewState LastView { get; private set; }
 
     /// <summary>When set, every frame's draws are written here (the bench replays them through a bare loop).</summary>
     internal DrawCapture? Capture { get; set; }
@@ -230,6 +240,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             shadowRt = LoadShadowTarget(size);
             GlCalls.TryEnableDepthCompare(shadowRt.Depth.Id);
             shadowSize = size;
+            if (builtScene is not null) RebuildCasters(RenderRegistry.For(runtime));
         }
     }
 
@@ -273,17 +284,19 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (sw >= width - 1) (sw, sh) = (width, height);
         float aspect = width / (float)Math.Max(1, height);
         var frustum = new Frustum(eye, fwd, right, up, fov, aspect, near, far);
+        focal = sh * 0.5f / MathF.Tan(fov * 0.5f * MathF.PI / 180f);
 
         bool shadows = ShadowsEnabled && options.Shadows && light.HasSun && light.ShadowStrength > 0;
         var shadowBox = FitShadow(eye, fwd, light.SunDirection, out var focus, out var lu);
+        LastView = new ViewState(eye, frustum, shadowBox, shadows);
         GatherLights(reg, eye);
-        GatherMovable(reg, frustum, shadowBox, eye, shadows);
+        GatherMovable(reg, frustum, shadowBox, eye, light.SunDirection, shadows);
         GatherChunks(frustum, shadowBox, eye, shadows);
         var capture = Capture?.Begin(eye, fwd, up, fov, near, far);
 
         int draws = 0;
         long tris = 0;
-        var lightVP = shadows ? ShadowPass(shadowBox, focus, lu, light.SunDirection, ref draws, ref tris, capture) : Matrix4x4.Identity;
+        var lightVP = shadows ? ShadowPass(shadowBox, frustum, focus, lu, light.SunDirection, ref draws, ref tris, capture) : Matrix4x4.Identity;
         LastShadowTriangles = tris;
 
         var uniforms = new FrameUniforms
@@ -329,6 +342,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             PostPass(width, height, sw, sh, smooth);
             draws++;
         }
+        if (!offscreen) GlCalls.Flush();
         if (capture is not null) Capture!.End(uniforms, sw, sh, offscreen ? (smooth ? 1 : 2) : 0, light, right);
         LastDrawCalls = draws;
         LastTriangles = tris;
@@ -356,7 +370,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Depth from the sun, drawn unmirrored: it only has to agree with the matrix the lit shaders sample with.</summary>
-    private Matrix4x4 ShadowPass(in ShadowBox box, Vector3 focus, Vector3 lu, Vector3 ld, ref int draws, ref long tris, DrawCapture.Frame? capture)
+    private Matrix4x4 ShadowPass(in ShadowBox box, in Frustum frustum, Vector3 focus, Vector3 lu, Vector3 ld, ref int draws, ref long tris, DrawCapture.Frame? capture)
     {
         Raylib.BeginTextureMode(shadowRt);
         Raylib.ClearBackground(Color.White);
@@ -365,8 +379,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.BeginMode3D(lightCam);
         var lightVP = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
         Rlgl.SetCullFace(0);
-        foreach (var c in chunks)
-            if (c.CastShadows && c.Bounds.Size.Y > FlatCaster && box.Intersects(c.Bounds))
+        foreach (var c in casters)
+            if (box.Intersects(c.Bounds) && frustum.Intersects(ShadowReach(c.Bounds, ld)))
             {
                 Raylib.DrawMesh(c.Mesh, depthStaticMat, Matrix4x4.Identity);
                 capture?.Shadow(c.Mesh, null, 0);
@@ -430,14 +444,17 @@ public sealed unsafe class SceneRenderer : IDisposable
             movable += g.Count;
             tris += (long)mesh.TriangleCount * g.Count;
         }
+        int k = 0;
         foreach (var v in visibleChunks)
         {
+            // In parts, so the rasteriser's threads draw the nearer chunks while this thread sends the rest.
+            if (++k % FlushEvery == 0) GlCalls.Flush();
             var p = programs.Get(false, v.Chunk.Kind, v.Shadowed, v.Lamps ? pointCount : 0);
             if (v.Shadowed || v.Lamps) nearDraws++;
             p.Prepare(uniforms);
-            Raylib.DrawMesh(v.Chunk.Mesh, p.Material, Matrix4x4.Identity);
-            capture?.Static(p, v.Chunk.Mesh);
-            tris += v.Chunk.Mesh.TriangleCount;
+            Raylib.DrawMesh(v.Mesh, p.Material, Matrix4x4.Identity);
+            capture?.Static(p, v.Mesh);
+            tris += v.Mesh.TriangleCount;
         }
         LastChunksDrawn = visibleChunks.Count;
         LastInstancedBatches = batches;
@@ -493,9 +510,18 @@ public sealed unsafe class SceneRenderer : IDisposable
         foreach (var c in chunks)
         {
             if (!frustum.Intersects(c.Bounds)) continue;
-            visibleChunks.Add(new VisibleChunk(c.Large ? float.MaxValue : DistanceSquared(eye, c.Bounds), c, shadows && box.Intersects(c.Bounds), Lit(c.Bounds)));
+            float d2 = DistanceSquared(eye, c.Bounds);
+            visibleChunks.Add(new VisibleChunk(c.Large ? float.MaxValue : d2, c, c.At(MathF.Sqrt(d2)), shadows && box.Intersects(c.Bounds), Lit(c.Bounds)));
         }
         visibleChunks.Sort(NearFirst);
+    }
+
+    /// <summary>A box and everything its shadow can fall on: swept along the sun's rays down to the ground.</summary>
+    private static Bounds ShadowReach(in Bounds b, Vector3 sunDir)
+    {
+        if (sunDir.Y > -0.05f) return b;
+        var sweep = sunDir * ((b.Max.Y - GroundLevel) / -sunDir.Y);
+        return b.Encapsulate(new Bounds(b.Min + sweep, b.Max + sweep));
     }
 
     /// <summary>Squared distance from a point to the nearest point of a box.</summary>
@@ -512,7 +538,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         return false;
     }
 
-    private void GatherMovable(RenderRegistry reg, in Frustum frustum, in ShadowBox box, Vector3 eye, bool shadows)
+    private void GatherMovable(RenderRegistry reg, in Frustum frustum, in ShadowBox box, Vector3 eye, Vector3 sunDir, bool shadows)
     {
         foreach (var g in liveGroups) { g.Count = 0; g.ShadowCount = 0; g.Shadowed = g.Lamps = false; g.Nearest = float.MaxValue; }
         liveGroups.Clear();
@@ -524,24 +550,26 @@ public sealed unsafe class SceneRenderer : IDisposable
             float radius = (b.Max - b.Min).Length() * 0.5f;
             bool seen = frustum.Intersects(b) && radius * radius > d2 * (TinyAngle * TinyAngle);
             bool inBox = box.Intersects(b);
-            bool casts = shadows && r.CastShadows && inBox;
+            bool casts = shadows && r.CastShadows && inBox && frustum.Intersects(ShadowReach(b, sunDir));
             if (!seen && !casts) continue;
-            var key = (r.Mesh, r.Material);
-            if (!groups.TryGetValue(key, out var g))
-            {
-                groups[key] = g = new Group { Mesh = r.Mesh, Material = r.Material };
-            }
-            if (g.Count == 0 && g.ShadowCount == 0) liveGroups.Add(g);
-            g.LastFrame = frame;
             var t = r.Transform.LocalToWorld;
+            bool round = MeshDetail.HasLevels(r.Mesh);
+            var scale = round ? r.Transform.LossyScale : Vector3.One;
             if (seen)
             {
+                var mesh = round ? MeshDetail.For(r.Mesh, scale, focal / MathF.Max(0.1f, MathF.Sqrt(d2)), MeshDetail.ViewTolerance) : r.Mesh;
+                var g = GroupFor(mesh, r.Material);
                 Push(ref g.Transforms, ref g.Count, t);
                 g.Shadowed |= shadows && inBox;
                 g.Lamps |= Lit(b);
                 g.Nearest = MathF.Min(g.Nearest, d2);
             }
-            if (casts) Push(ref g.ShadowTransforms, ref g.ShadowCount, t);
+            if (casts)
+            {
+                var mesh = round ? MeshDetail.For(r.Mesh, scale, shadowSize / (2 * ShadowHalf), MeshDetail.ShadowTolerance) : r.Mesh;
+                var g = GroupFor(mesh, r.Material);
+                Push(ref g.ShadowTransforms, ref g.ShadowCount, t);
+            }
         }
         liveGroups.Sort(GroupNearFirst);
         // Materials swapped at run time (a signal changing colour) leave groups behind: let the unused ones go.
@@ -554,6 +582,16 @@ public sealed unsafe class SceneRenderer : IDisposable
                     groups.Remove(key);
                 }
         }
+    }
+
+    /// <summary>This frame's batch of a mesh in a material, listed the first time something joins it.</summary>
+    private Group GroupFor(MeshData mesh, EMaterial material)
+    {
+        var key = (mesh, material);
+        if (!groups.TryGetValue(key, out var g)) groups[key] = g = new Group { Mesh = mesh, Material = material };
+        if (g.Count == 0 && g.ShadowCount == 0) liveGroups.Add(g);
+        g.LastFrame = frame;
+        return g;
     }
 
     private static void Push(ref Matrix4x4[] arr, ref int n, Matrix4x4 m)
@@ -570,8 +608,11 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private void RebuildStatic(Scene? scene, RenderRegistry reg)
     {
-        foreach (var c in chunks) Raylib.UnloadMesh(c.Mesh);
-        chunks = scene is null ? new() : StaticBatcher.Build(reg.Static, runtime.Log.Warning);
+        foreach (var c in chunks) c.Unload();
+        // The far levels leave out what a window as tall as this one shows smaller than a pixel.
+        float referenceFocal = MathF.Max(720, Raylib.GetScreenHeight()) * 0.5f / MathF.Tan(30f * MathF.PI / 180f);
+        chunks = scene is null ? new() : StaticBatcher.Build(reg.Static, referenceFocal, runtime.Log.Warning);
+        RebuildCasters(scene is null ? null : reg);
         builtScene = scene;
         builtVersion = reg.StaticVersion;
         // Groups key on materials of the old scene; let them go.
@@ -581,6 +622,12 @@ public sealed unsafe class SceneRenderer : IDisposable
             groups.Clear();
         }
         runtime.Log.Info($"Merged {reg.Static.Count} static renderers into {chunks.Count} chunks");
+    }
+
+    private void RebuildCasters(RenderRegistry? reg)
+    {
+        foreach (var c in casters) c.Unload();
+        casters = reg is null ? new() : StaticBatcher.BuildCasters(reg.Static, 2 * ShadowHalf / shadowSize);
     }
 
     private void GatherLights(RenderRegistry reg, Vector3 eye)
@@ -759,8 +806,10 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var c in chunks) Raylib.UnloadMesh(c.Mesh);
+        foreach (var c in chunks) c.Unload();
         chunks.Clear();
+        foreach (var c in casters) c.Unload();
+        casters.Clear();
         foreach (var g in groups.Values) g.Unload();
         foreach (var m in gpuMeshes.Values) Raylib.UnloadMesh(m);
         gpuMeshes.Clear();
