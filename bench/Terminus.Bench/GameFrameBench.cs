@@ -150,6 +150,24 @@ internal static partial class GameFrameBench
                 sampler.Recording = false;
                 sampler.Print();
             }
+            if (args.Contains("--alloc-frames"))
+            {
+                // Which frames allocate, and in which half: the game's step or the drawing.
+                for (int i = 0; i < 1200; i++)
+                {
+                    long s0 = GC.GetAllocatedBytesForCurrentThread();
+                    rt.Frame(1f / 60f);
+                    long s1 = GC.GetAllocatedBytesForCurrentThread();
+                    Raylib.BeginDrawing();
+                    renderer.Draw(Width, Height);
+                    Raylib.EndDrawing();
+                    long s2 = GC.GetAllocatedBytesForCurrentThread();
+                    if (s2 > s0) Console.Error.WriteLine($"frame {i}: step {s1 - s0} B, drawing {s2 - s1} B");
+                }
+                long h0 = GC.GetAllocatedBytesForCurrentThread();
+                for (int i = 0; i < 600; i++) rt.Frame(1f / 60f);
+                Console.Error.WriteLine($"steps alone: {(GC.GetAllocatedBytesForCurrentThread() - h0) / 600.0:F1} B per frame");
+            }
             drawBytes = 0;
             bytes = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < counted; i++) OursFrame(rt, renderer);

@@ -32,6 +32,9 @@ internal static class MeshDetail
 
     public static bool HasLevels(MeshData mesh) => Round.ContainsKey(mesh);
 
+    /// <summary>The mesh at a detail level (the mesh itself when it has no levels).</summary>
+    public static MeshData Level(MeshData mesh, int detail) => Round.TryGetValue(mesh, out var shape) ? MeshData.Primitive(shape, detail) : mesh;
+
     /// <summary>
     /// The mesh to draw for a thing of this scale seen at <paramref name="pixelsPerMetre"/> (the focal length over
     /// the distance, or one over a shadow texel's size).

@@ -39,8 +39,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     private RenderTexture2D shadowRt;
     private int shadowSize;
     private readonly Dictionary<MeshData, Mesh> gpuMeshes = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<(MeshData, EMaterial), Group> groups = new();
+    // Sized for a town's batches at every detail level, so it does not grow in play.
+    private readonly Dictionary<(MeshData, EMaterial), Group> groups = new(2048);
     private readonly List<Group> liveGroups = new();
+    private readonly Stack<Group> spareGroups = new();
+    private int preparedMovables = -1;
     private readonly Dictionary<Sprite, Texture2D> spriteTextures = new(ReferenceEqualityComparer.Instance);
     private List<StaticChunk> chunks = new();
     private List<StaticChunk> casters = new();
@@ -72,6 +75,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         public bool Shadowed, Lamps;
         public float Nearest;
         public int LastFrame;
+        /// <summary>How many movable renderers could join this batch.</summary>
+        public int Needed;
         public readonly InstanceBuffer Buffer = new(), ShadowBuffer = new();
 
         public void Unload()
@@ -290,6 +295,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var shadowBox = FitShadow(eye, fwd, light.SunDirection, out var focus, out var lu);
         LastView = new ViewState(eye, frustum, shadowBox, shadows);
         GatherLights(reg, eye);
+        PrepareBatches(reg);
         GatherMovable(reg, frustum, shadowBox, eye, light.SunDirection, shadows);
         GatherChunks(frustum, shadowBox, eye, shadows);
         var capture = Capture?.Begin(eye, fwd, up, fov, near, far);
@@ -572,14 +578,15 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
         }
         liveGroups.Sort(GroupNearFirst);
-        // Materials swapped at run time (a signal changing colour) leave groups behind: let the unused ones go.
+        // Materials swapped at run time (a signal changing colour) leave groups behind: the unused ones go back to
+        // be taken up again, with their arrays and buffers, by whatever batch next needs one.
         if (frame % 600 == 0 && groups.Count > 64)
         {
             foreach (var (key, g) in groups)
                 if (frame - g.LastFrame > 600)
                 {
-                    g.Unload();
                     groups.Remove(key);
+                    spareGroups.Push(g);
                 }
         }
     }
@@ -587,11 +594,53 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>This frame's batch of a mesh in a material, listed the first time something joins it.</summary>
     private Group GroupFor(MeshData mesh, EMaterial material)
     {
-        var key = (mesh, material);
-        if (!groups.TryGetValue(key, out var g)) groups[key] = g = new Group { Mesh = mesh, Material = material };
+        var g = Batch(mesh, material);
         if (g.Count == 0 && g.ShadowCount == 0) liveGroups.Add(g);
         g.LastFrame = frame;
         return g;
+    }
+
+    private Group Batch(MeshData mesh, EMaterial material)
+    {
+        var key = (mesh, material);
+        if (!groups.TryGetValue(key, out var g))
+        {
+            g = spareGroups.TryPop(out var spare) ? spare : new Group();
+            (g.Mesh, g.Material) = (mesh, material);
+            groups[key] = g;
+        }
+        return g;
+    }
+
+    /// <summary>
+    /// Makes the batches (and uploads the meshes) of every movable renderer at each of its detail levels when the
+    /// set of them changes, so a car coming into view, or nearer, finds its batch ready instead of making one then.
+    /// </summary>
+    private void PrepareBatches(RenderRegistry reg)
+    {
+        if (reg.Movable.Count == preparedMovables) return;
+        preparedMovables = reg.Movable.Count;
+        foreach (var g in groups.Values) g.Needed = 0;
+        foreach (var r in reg.Movable)
+        {
+            if (r.Mesh.Vertices.Length > 65_535) continue;
+            int levels = MeshDetail.HasLevels(r.Mesh) ? MeshData.PrimitiveDetails : 1;
+            for (int d = 0; d < levels; d++)
+            {
+                var mesh = MeshDetail.Level(r.Mesh, d);
+                GpuMesh(mesh);
+                var g = Batch(mesh, r.Material);
+                g.LastFrame = frame;
+                g.Needed++;
+            }
+        }
+        // Room for every batch and every instance that could join, so nothing grows its arrays in play.
+        liveGroups.Capacity = Math.Max(liveGroups.Capacity, groups.Count);
+        foreach (var g in groups.Values)
+        {
+            if (g.Transforms.Length < g.Needed) Array.Resize(ref g.Transforms, g.Needed);
+            if (g.ShadowTransforms.Length < g.Needed) Array.Resize(ref g.ShadowTransforms, g.Needed);
+        }
     }
 
     private static void Push(ref Matrix4x4[] arr, ref int n, Matrix4x4 m)
@@ -613,6 +662,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         float referenceFocal = MathF.Max(720, Raylib.GetScreenHeight()) * 0.5f / MathF.Tan(30f * MathF.PI / 180f);
         chunks = scene is null ? new() : StaticBatcher.Build(reg.Static, referenceFocal, runtime.Log.Warning);
         RebuildCasters(scene is null ? null : reg);
+        visibleChunks.Capacity = Math.Max(visibleChunks.Capacity, chunks.Count);
         builtScene = scene;
         builtVersion = reg.StaticVersion;
         // Groups key on materials of the old scene; let them go.
@@ -811,6 +861,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         foreach (var c in casters) c.Unload();
         casters.Clear();
         foreach (var g in groups.Values) g.Unload();
+        foreach (var g in spareGroups) g.Unload();
         foreach (var m in gpuMeshes.Values) Raylib.UnloadMesh(m);
         gpuMeshes.Clear();
         foreach (var t in spriteTextures.Values) Raylib.UnloadTexture(t);
