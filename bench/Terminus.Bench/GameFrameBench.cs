@@ -220,6 +220,8 @@ internal static partial class GameFrameBench
                 ["near_draws"] = renderer.LastNearDraws,
                 ["lamps"] = renderer.LastLamps,
                 ["chunks"] = renderer.ChunkCount,
+                ["static_vertices"] = renderer.StaticVertices().view,
+                ["caster_vertices"] = renderer.StaticVertices().casters,
                 ["cpu_count"] = Environment.ProcessorCount,
                 ["load_average"] = LoadAverage(),
                 ["goal_p99_ms"] = Arg(args, "--quality") == "low" ? 10.0 : 16.7,

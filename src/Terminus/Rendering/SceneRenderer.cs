@@ -30,9 +30,11 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private readonly Runtime runtime;
     private readonly LitPrograms programs;
-    private readonly Shader depthStatic, depthInst, skyShader, fxaaShader, upscaleShader;
+    private readonly Shader depthStatic, depthInst, skyShader;
+    // Made when first needed: the default picture draws without either pass.
+    private Shader fxaaShader, upscaleShader;
     private readonly int skyResolution, skyForward, skyRight, skyUp, skyTanHalfFov, skyZenith, skyHorizon, skyGround, skySunDir, skySunColor;
-    private readonly int fxaaTexel, upscaleTexel, upscaleSharpen;
+    private int fxaaTexel, upscaleTexel, upscaleSharpen;
     private RMaterial depthStaticMat, depthInstMat;
     private RenderTexture2D sceneRt;
     private readonly Texture2D noiseTexture;
@@ -106,6 +108,17 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The merged chunks' sizes, for the bench: (triangles, casts shadows, large, pattern kind, size).</summary>
     internal IEnumerable<(int tris, bool casts, bool large, int kind, Vector3 size)> ChunkSummary() =>
         chunks.Select(c => (c.Mesh.TriangleCount, c.CastShadows, c.Large, c.Kind, c.Bounds.Size));
+    /// <summary>Vertices held for the merged chunks at all their levels, and for the shadow casters, for the bench.</summary>
+    internal (long view, long casters) StaticVertices()
+    {
+        long v = 0, c = 0;
+        foreach (var ch in chunks)
+            for (int i = 0; i < ch.Levels.Length; i++)
+                if (i == 0 || ch.Levels[i].VaoId != ch.Levels[i - 1].VaoId) v += ch.Levels[i].VertexCount;
+        foreach (var ch in casters) c += ch.Mesh.VertexCount;
+        return (v, c);
+    }
+
     public int ShadowResolution => shadowSize;
 
     /// <summary>Counts the pixels the 3D passes shade into <see cref="LastPixelsShaded"/> (reading it back stalls).</summary>
@@ -145,11 +158,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         depthStaticMat = MaterialWith(depthStatic);
         depthInstMat = MaterialWith(depthInst);
         ui = new UiRenderer(fonts, SpriteTexture);
-        fxaaShader = Raylib.LoadShaderFromMemory(null, Shaders.FxaaFs);
-        fxaaTexel = Raylib.GetShaderLocation(fxaaShader, "texel");
-        upscaleShader = Raylib.LoadShaderFromMemory(null, Shaders.UpscaleFs);
-        upscaleTexel = Raylib.GetShaderLocation(upscaleShader, "texel");
-        upscaleSharpen = Raylib.GetShaderLocation(upscaleShader, "sharpen");
         UsePostAntiAliasing = !WindowMultisamples();
         runtime.Log.Info(UsePostAntiAliasing
             ? "The window has no working multisampling; smoothing edges in a post pass instead"
@@ -491,11 +499,22 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         if (smooth)
         {
+            if (fxaaShader.Id == 0)
+            {
+                fxaaShader = Raylib.LoadShaderFromMemory(null, Shaders.FxaaFs);
+                fxaaTexel = Raylib.GetShaderLocation(fxaaShader, "texel");
+            }
             Raylib.SetShaderValue(fxaaShader, fxaaTexel, new Vector2(1f / sw, 1f / sh), ShaderUniformDataType.Vec2);
             Raylib.BeginShaderMode(fxaaShader);
         }
         else
         {
+            if (upscaleShader.Id == 0)
+            {
+                upscaleShader = Raylib.LoadShaderFromMemory(null, Shaders.UpscaleFs);
+                upscaleTexel = Raylib.GetShaderLocation(upscaleShader, "texel");
+                upscaleSharpen = Raylib.GetShaderLocation(upscaleShader, "sharpen");
+            }
             Raylib.SetShaderValue(upscaleShader, upscaleTexel, new Vector2(1f / sw, 1f / sh), ShaderUniformDataType.Vec2);
             Raylib.SetShaderValue(upscaleShader, upscaleSharpen, 0.6f * (1f - sw / (float)width) / 0.5f, ShaderUniformDataType.Float);
             Raylib.BeginShaderMode(upscaleShader);
@@ -873,6 +892,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.UnloadFramebuffer(shadowRt.Id);
         Rlgl.UnloadTexture(shadowRt.Depth.Id);
         if (sceneRt.Id != 0) Raylib.UnloadRenderTexture(sceneRt);
-        foreach (var s in new[] { depthStatic, depthInst, skyShader, fxaaShader, upscaleShader }) Raylib.UnloadShader(s);
+        foreach (var s in new[] { depthStatic, depthInst, skyShader, fxaaShader, upscaleShader })
+            if (s.Id != 0) Raylib.UnloadShader(s);
     }
 }
