@@ -13,14 +13,14 @@ internal static partial class NativeHeap
     [LibraryImport("libc", EntryPoint = "mallopt")]
     private static partial int MallOpt(int param, int value);
 
-    /// <summary>Asks glibc to keep up to 256 MB of freed heap mapped; elsewhere (or without glibc) does nothing.</summary>
+    /// <summary>Asks glibc to keep up to 32 MB of freed heap mapped; elsewhere (or without glibc) does nothing.</summary>
     public static void KeepFreedPages()
     {
         if (!OperatingSystem.IsLinux()) return;
         try
         {
-            MallOpt(TrimThreshold, 256 << 20);
-            MallOpt(TopPad, 16 << 20);
+            MallOpt(TrimThreshold, 32 << 20);
+            MallOpt(TopPad, 4 << 20);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
