@@ -17,13 +17,27 @@ internal sealed class BareReplay(SceneRenderer r) : IDisposable
     public int LastDrawCalls { get; private set; }
     public long LastTriangles { get; private set; }
 
-    public double Frame(DrawCapture.Frame f)
+    /// <summary>Parts of a frame the probe can leave out, to see what each costs.</summary>
+    [Flags]
+    public enum Parts
+    {
+        All = 0,
+        NoShadowPass = 1,
+        NoStatic = 2,
+        NoInstanced = 4,
+        NoSky = 8,
+        NoPost = 16,
+        PlainPost = 32,
+        UpscalePost = 64,
+    }
+
+    public double Frame(DrawCapture.Frame f, Parts skip = Parts.All)
     {
         long t0 = Stopwatch.GetTimestamp();
         int draws = 0;
         long tris = 0;
         Raylib.BeginDrawing();
-        if (f.Shadows)
+        if (f.Shadows && (skip & Parts.NoShadowPass) == 0)
         {
             Raylib.BeginTextureMode(r.ShadowTarget);
             Raylib.ClearBackground(Color.White);
@@ -56,6 +70,7 @@ internal sealed class BareReplay(SceneRenderer r) : IDisposable
         var u = f.Uniforms with { Frame = replayFrame-- };
         foreach (var d in f.OpaqueDraws)
         {
+            if ((skip & (d.Transforms is null ? Parts.NoStatic : Parts.NoInstanced)) != 0) continue;
             d.Program!.Prepare(u);
             if (d.Transforms is null) Raylib.DrawMesh(d.Mesh, d.Program.Material, Matrix4x4.Identity);
             else
@@ -72,7 +87,7 @@ internal sealed class BareReplay(SceneRenderer r) : IDisposable
         Rlgl.DisableTexture();
         Rlgl.ActiveTextureSlot(0);
         Rlgl.DisableBackfaceCulling();
-        r.SkyPass(f.SceneWidth, f.SceneHeight, f.Forward, f.Right, f.Up, f.Fov, f.Lighting);
+        if ((skip & Parts.NoSky) == 0) r.SkyPass(f.SceneWidth, f.SceneHeight, f.Forward, f.Right, f.Up, f.Fov, f.Lighting);
         draws++;
         Raylib.EndMode3D();
         Rlgl.EnableBackfaceCulling();
@@ -81,7 +96,9 @@ internal sealed class BareReplay(SceneRenderer r) : IDisposable
         if (f.Post != 0)
         {
             Raylib.EndTextureMode();
-            r.PostPass(Width, Height, f.SceneWidth, f.SceneHeight, f.Post == 1);
+            if ((skip & Parts.PlainPost) != 0)
+                Raylib.DrawTexturePro(r.SceneTarget.Texture, new Rectangle(0, 0, f.SceneWidth, -f.SceneHeight), new Rectangle(0, 0, Width, Height), Vector2.Zero, 0, Color.White);
+            else if ((skip & Parts.NoPost) == 0) r.PostPass(Width, Height, f.SceneWidth, f.SceneHeight, f.Post == 1 && (skip & Parts.UpscalePost) == 0);
             draws++;
         }
         Raylib.EndDrawing();

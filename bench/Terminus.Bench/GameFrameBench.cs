@@ -21,7 +21,8 @@ namespace Terminus.Bench;
 /// main thread's and the rest of the process's (the rasteriser's) CPU per frame, what was drawn and the bytes
 /// allocated; then the same frames replayed by a bare raylib loop (<see cref="BareReplay"/>) in alternating rounds.
 /// Options: --quality low|default, --no-shadows, --shadow-res N, --no-smoothing, --scale F, --view-distance M,
-/// --level N, --frames N, --warmup N, --no-bare.
+/// --level N, --frames N, --warmup N, --no-bare, --census (triangles by kind), --chunks, --probe (what each pass costs
+/// in replay), --msaa-hint.
 /// </summary>
 internal static partial class GameFrameBench
 {
@@ -47,7 +48,9 @@ internal static partial class GameFrameBench
         bool withBare = !args.Contains("--no-bare");
 
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+        NativeHeap.KeepFreedPages();
+        // As the game's window: multisampled only where the GL is not a software one, or when asked.
+        if (args.Contains("--msaa-hint") || !SoftwareGl.Likely()) Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(Width, Height, "Terminus game bench");
         if (!Raylib.IsWindowReady())
         {
@@ -100,6 +103,11 @@ internal static partial class GameFrameBench
                 bare?.Frame(f);
                 capture!.Recycle(f);
             }
+            if (args.Contains("--probe") && bare is not null)
+            {
+                Probe(bare, recorded);
+                return 0;
+            }
             drawBytes = 0;
             gameCpu = 0;
             while (ours.Count < frames)
@@ -142,11 +150,36 @@ internal static partial class GameFrameBench
                 sampler.Recording = false;
                 sampler.Print();
             }
+            if (args.Contains("--alloc-frames"))
+            {
+                // Which frames allocate, and in which half: the game's step or the drawing.
+                for (int i = 0; i < 1200; i++)
+                {
+                    long s0 = GC.GetAllocatedBytesForCurrentThread();
+                    rt.Frame(1f / 60f);
+                    long s1 = GC.GetAllocatedBytesForCurrentThread();
+                    Raylib.BeginDrawing();
+                    renderer.Draw(Width, Height);
+                    Raylib.EndDrawing();
+                    long s2 = GC.GetAllocatedBytesForCurrentThread();
+                    if (s2 > s0) Console.Error.WriteLine($"frame {i}: step {s1 - s0} B, drawing {s2 - s1} B");
+                }
+                long h0 = GC.GetAllocatedBytesForCurrentThread();
+                for (int i = 0; i < 600; i++) rt.Frame(1f / 60f);
+                Console.Error.WriteLine($"steps alone: {(GC.GetAllocatedBytesForCurrentThread() - h0) / 600.0:F1} B per frame");
+            }
             drawBytes = 0;
             bytes = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < counted; i++) OursFrame(rt, renderer);
             bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
             long timedDrawBytes = drawBytes;
+            var census = args.Contains("--census") ? new TriangleCensus() : null;
+            if (census is not null)
+                for (int i = 0; i < 600; i++)
+                {
+                    OursFrame(rt, renderer);
+                    if (i % 10 == 0) census.Sample(rt, renderer);
+                }
             renderer.CountPixels = true;
             long pixels = 0;
             for (int i = 0; i < counted; i++)
@@ -187,6 +220,8 @@ internal static partial class GameFrameBench
                 ["near_draws"] = renderer.LastNearDraws,
                 ["lamps"] = renderer.LastLamps,
                 ["chunks"] = renderer.ChunkCount,
+                ["static_vertices"] = renderer.StaticVertices().view,
+                ["caster_vertices"] = renderer.StaticVertices().casters,
                 ["cpu_count"] = Environment.ProcessorCount,
                 ["load_average"] = LoadAverage(),
                 ["goal_p99_ms"] = Arg(args, "--quality") == "low" ? 10.0 : 16.7,
@@ -205,6 +240,7 @@ internal static partial class GameFrameBench
                 result["goal_ratio_max"] = 1.2;
             }
             Console.WriteLine(JsonSerializer.Serialize(result));
+            if (census is not null) census.Print(Console.Error);
             if (args.Contains("--chunks"))
                 foreach (var c in renderer.ChunkSummary().OrderByDescending(c => c.tris).Take(25)) Console.Error.WriteLine(c);
             return 0;
@@ -216,6 +252,33 @@ internal static partial class GameFrameBench
             fonts.Dispose();
             Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>
+    /// The same recorded frames replayed again and again with one part left out each time, in turns, so each part's
+    /// cost shows as the rasteriser's CPU it saves (the machine's load falls on every variant alike).
+    /// </summary>
+    private static void Probe(BareReplay bare, List<DrawCapture.Frame> recorded)
+    {
+        BareReplay.Parts[] variants = [BareReplay.Parts.All, BareReplay.Parts.NoShadowPass, BareReplay.Parts.NoStatic,
+            BareReplay.Parts.NoInstanced, BareReplay.Parts.NoSky, BareReplay.Parts.NoPost, BareReplay.Parts.PlainPost, BareReplay.Parts.UpscalePost,
+            BareReplay.Parts.NoShadowPass | BareReplay.Parts.NoStatic | BareReplay.Parts.NoInstanced | BareReplay.Parts.NoSky | BareReplay.Parts.NoPost];
+        var raster = new double[variants.Length];
+        var main = new double[variants.Length];
+        var wall = new double[variants.Length];
+        const int rounds = 8;
+        for (int k = 0; k < rounds; k++)
+            for (int v = 0; v < variants.Length; v++)
+            {
+                double m0 = ThreadCpu(), a0 = ProcessCpu();
+                foreach (var f in recorded) wall[v] += bare.Frame(f, variants[v]);
+                main[v] += ThreadCpu() - m0;
+                raster[v] += ProcessCpu() - a0 - (ThreadCpu() - m0);
+            }
+        int n = rounds * recorded.Count;
+        for (int v = 0; v < variants.Length; v++)
+            Console.WriteLine($"{variants[v],-14} wall {wall[v] / n,6:F2} ms  main {main[v] / n,6:F2} ms  rasteriser {raster[v] / n,7:F2} ms");
+        Console.WriteLine($"load {LoadAverage()}");
     }
 
     private static long drawBytes;

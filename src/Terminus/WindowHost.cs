@@ -17,8 +17,10 @@ public static class WindowHost
     public static int Run(Runtime runtime, LaunchOptions options, string dataDir, Devices.LatchedInputDevice? devices = null)
     {
         Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        NativeHeap.KeepFreedPages();
         var shown = runtime.Graphics;
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | (shown.Vsync ? ConfigFlags.VSyncHint : 0));
+        var samples = SoftwareGl.Likely() ? 0 : ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | samples | (shown.Vsync ? ConfigFlags.VSyncHint : 0));
         Raylib.InitWindow(1280, 720, "Terminus");
         if (!Raylib.IsWindowReady())
         {

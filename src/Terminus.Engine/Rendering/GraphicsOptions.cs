@@ -8,10 +8,16 @@ public sealed record GraphicsOptions
 {
     public bool Shadows { get; init; } = true;
     public int ShadowResolution { get; init; } = 1024;
-    /// <summary>Edge smoothing; only a post pass when the window has no real multisampling.</summary>
-    public bool Smoothing { get; init; } = true;
-    /// <summary>The 3D scene is drawn at this fraction of the window (0.5 to 1); the UI always at full size.</summary>
-    public float RenderScale { get; init; } = 0.85f;
+    /// <summary>
+    /// Edge smoothing; only a post pass when the window has no real multisampling. Off by default: on a software
+    /// rasteriser that pass costs more than drawing the whole scene at the window's full size.
+    /// </summary>
+    public bool Smoothing { get; init; }
+    /// <summary>
+    /// The 3D scene is drawn at this fraction of the window (0.5 to 1); the UI always at full size. Full by default:
+    /// stretching a smaller scene to the window costs about what the pixels it saves would.
+    /// </summary>
+    public float RenderScale { get; init; } = 1f;
     /// <summary>Metres; fog closes before it so nothing pops.</summary>
     public float ViewDistance { get; init; } = 320f;
     public bool Fullscreen { get; init; }
@@ -25,7 +31,7 @@ public sealed record GraphicsOptions
     {
         Shadows = false,
         Smoothing = false,
-        RenderScale = 0.6f,
+        RenderScale = 1f,
         ViewDistance = 200f,
     };
 }

@@ -113,22 +113,33 @@ public sealed class MeshData
         return n;
     }
 
-    private static readonly MeshData[] primitives = new MeshData[6];
+    /// <summary>How many detail levels <see cref="Primitive(PrimitiveShape, int)"/> has: each halves the segments.</summary>
+    public const int PrimitiveDetails = 3;
+
+    private static readonly MeshData[] primitives = new MeshData[6 * PrimitiveDetails];
     private static readonly Lock primitiveLock = new();
 
     /// <summary>The shared mesh of a built-in shape.</summary>
-    public static MeshData Primitive(PrimitiveShape shape)
+    public static MeshData Primitive(PrimitiveShape shape) => Primitive(shape, 0);
+
+    /// <summary>
+    /// The shared mesh of a built-in shape at a detail level: 0 is the full one; each further level halves the
+    /// segments round (24, 12, 8; a multiple of four keeps the size), for things drawn small. Boxes and planes are the same at every level.
+    /// </summary>
+    public static MeshData Primitive(PrimitiveShape shape, int detail)
     {
+        detail = shape is PrimitiveShape.Box or PrimitiveShape.Plane ? 0 : Math.Clamp(detail, 0, PrimitiveDetails - 1);
+        int seg = detail switch { 0 => 24, 1 => 12, _ => 8 };
         lock (primitiveLock)
         {
-            return primitives[(int)shape] ??= shape switch
+            return primitives[(int)shape * PrimitiveDetails + detail] ??= shape switch
             {
                 PrimitiveShape.Box => Shapes.Box(),
                 PrimitiveShape.Plane => Shapes.Plane(),
-                PrimitiveShape.Sphere => Shapes.Sphere(24, 16),
-                PrimitiveShape.Cylinder => Shapes.Cylinder(24),
-                PrimitiveShape.Cone => Shapes.Cone(24),
-                PrimitiveShape.Capsule => Shapes.Capsule(24, 8),
+                PrimitiveShape.Sphere => Shapes.Sphere(seg, detail switch { 0 => 16, 1 => 8, _ => 6 }),
+                PrimitiveShape.Cylinder => Shapes.Cylinder(seg),
+                PrimitiveShape.Cone => Shapes.Cone(seg),
+                PrimitiveShape.Capsule => Shapes.Capsule(seg, seg / 3),
                 _ => throw new ArgumentOutOfRangeException(nameof(shape)),
             };
         }

@@ -13,13 +13,16 @@ public static class GraphicsPresets
     public static IReadOnlyList<int> FrameCaps { get; } = [30, 60, 120, 144, 0];
     public const float MinViewDistance = 150f, MaxViewDistance = 600f;
 
-    /// <summary>Medium keeps the shadows and drops the smoothing and a little of the resolution: the cheapest look that still reads well.</summary>
+    /// <summary>
+    /// Medium keeps the shadows, in a coarser map, and sees less far: the cheapest look that still reads well. The
+    /// scene stays at the window's size, since stretching a smaller one up costs what its pixels save.
+    /// </summary>
     private static readonly GraphicsOptions MediumOptions = new()
     {
         Shadows = true,
-        ShadowResolution = 1024,
+        ShadowResolution = 512,
         Smoothing = false,
-        RenderScale = 0.75f,
+        RenderScale = 1f,
         ViewDistance = 260f,
     };
 

@@ -13,6 +13,7 @@ public static unsafe class GlCalls
 
     private static delegate* unmanaged<uint, uint, void> bindTexture;
     private static delegate* unmanaged<uint, void> disable;
+    private static delegate* unmanaged<void> flush;
     private static delegate* unmanaged<uint, void> enable;
     private static delegate* unmanaged<uint, uint, int, void> texParameteri;
     private static delegate* unmanaged<int, uint*, void> genQueries;
@@ -39,6 +40,7 @@ public static unsafe class GlCalls
                 texParameteri = (delegate* unmanaged<uint, uint, int, void>)p;
                 if (NativeLibrary.TryGetExport(lib, "glDisable", out var d)) disable = (delegate* unmanaged<uint, void>)d;
                 if (NativeLibrary.TryGetExport(lib, "glEnable", out var e)) enable = (delegate* unmanaged<uint, void>)e;
+                if (NativeLibrary.TryGetExport(lib, "glFlush", out var f)) flush = (delegate* unmanaged<void>)f;
                 if (NativeLibrary.TryGetExport(lib, "glGenQueries", out var gq)) genQueries = (delegate* unmanaged<int, uint*, void>)gq;
                 if (NativeLibrary.TryGetExport(lib, "glDeleteQueries", out var dq)) deleteQueries = (delegate* unmanaged<int, uint*, void>)dq;
                 if (NativeLibrary.TryGetExport(lib, "glBeginQuery", out var bq)) beginQuery = (delegate* unmanaged<uint, uint, void>)bq;
@@ -72,6 +74,17 @@ public static unsafe class GlCalls
         texParameteri(Texture2D, TextureMagFilter, (int)Linear);
         bindTexture(Texture2D, 0);
         return true;
+    }
+
+    /// <summary>
+    /// Hands what is drawn so far to the rasteriser now. A software GL otherwise bins the whole frame first; flushed
+    /// in parts, its threads draw one part while this thread prepares the next, and no part outgrows its bin memory.
+    /// </summary>
+    internal static void Flush()
+    {
+        if (!Resolve() || flush == null) return;
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        flush();
     }
 
     private static bool HasQueries => Resolve() && genQueries != null && beginQuery != null && endQuery != null && getQueryResult != null;

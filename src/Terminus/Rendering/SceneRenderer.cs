@@ -22,24 +22,34 @@ public sealed unsafe class SceneRenderer : IDisposable
     private const int MaxPointLights = 8;
     /// <summary>Things smaller than this fraction of their distance cover under a pixel: not drawn.</summary>
     private const float TinyAngle = 0.0012f;
-    /// <summary>Chunks no taller than this (roads, paving, kerbs) throw no shadow worth its triangles.</summary>
-    private const float FlatCaster = 0.6f;
+    /// <summary>Chunk draws sent to the rasteriser at a time.</summary>
+    private const int FlushEvery = 20;
+
+    /// <summary>The lowest a receiver of shadows stands: a caster's shadow is swept down to here.</summary>
+    private const float GroundLevel = -0.5f;
 
     private readonly Runtime runtime;
     private readonly LitPrograms programs;
-    private readonly Shader depthStatic, depthInst, skyShader, fxaaShader, upscaleShader;
+    private readonly Shader depthStatic, depthInst, skyShader;
+    // Made when first needed: the default picture draws without either pass.
+    private Shader fxaaShader, upscaleShader;
     private readonly int skyResolution, skyForward, skyRight, skyUp, skyTanHalfFov, skyZenith, skyHorizon, skyGround, skySunDir, skySunColor;
-    private readonly int fxaaTexel, upscaleTexel, upscaleSharpen;
+    private int fxaaTexel, upscaleTexel, upscaleSharpen;
     private RMaterial depthStaticMat, depthInstMat;
     private RenderTexture2D sceneRt;
     private readonly Texture2D noiseTexture;
     private RenderTexture2D shadowRt;
     private int shadowSize;
     private readonly Dictionary<MeshData, Mesh> gpuMeshes = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<(MeshData, EMaterial), Group> groups = new();
+    // Sized for a town's batches at every detail level, so it does not grow in play.
+    private readonly Dictionary<(MeshData, EMaterial), Group> groups = new(2048);
     private readonly List<Group> liveGroups = new();
+    private readonly Stack<Group> spareGroups = new();
+    private int preparedMovables = -1;
     private readonly Dictionary<Sprite, Texture2D> spriteTextures = new(ReferenceEqualityComparer.Instance);
     private List<StaticChunk> chunks = new();
+    private List<StaticChunk> casters = new();
+    private float focal = 624f;
     private Scene? builtScene;
     private int builtVersion = -1;
     private readonly UiRenderer ui;
@@ -52,7 +62,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private int frame;
     private uint pixelQuery;
 
-    private readonly record struct VisibleChunk(float Distance, StaticChunk Chunk, bool Shadowed, bool Lamps);
+    private readonly record struct VisibleChunk(float Distance, StaticChunk Chunk, Mesh Mesh, bool Shadowed, bool Lamps);
 
     private readonly record struct PointCandidate(float Distance, Vector3 Position, float Range, Vector3 Color);
 
@@ -67,6 +77,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         public bool Shadowed, Lamps;
         public float Nearest;
         public int LastFrame;
+        /// <summary>How many movable renderers could join this batch.</summary>
+        public int Needed;
         public readonly InstanceBuffer Buffer = new(), ShadowBuffer = new();
 
         public void Unload()
@@ -96,11 +108,27 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The merged chunks' sizes, for the bench: (triangles, casts shadows, large, pattern kind, size).</summary>
     internal IEnumerable<(int tris, bool casts, bool large, int kind, Vector3 size)> ChunkSummary() =>
         chunks.Select(c => (c.Mesh.TriangleCount, c.CastShadows, c.Large, c.Kind, c.Bounds.Size));
+    /// <summary>Vertices held for the merged chunks at all their levels, and for the shadow casters, for the bench.</summary>
+    internal (long view, long casters) StaticVertices()
+    {
+        long v = 0, c = 0;
+        foreach (var ch in chunks)
+            for (int i = 0; i < ch.Levels.Length; i++)
+                if (i == 0 || ch.Levels[i].VaoId != ch.Levels[i - 1].VaoId) v += ch.Levels[i].VertexCount;
+        foreach (var ch in casters) c += ch.Mesh.VertexCount;
+        return (v, c);
+    }
+
     public int ShadowResolution => shadowSize;
 
     /// <summary>Counts the pixels the 3D passes shade into <see cref="LastPixelsShaded"/> (reading it back stalls).</summary>
     public bool CountPixels { get; set; }
     public long LastPixelsShaded { get; private set; }
+
+    /// <summary>The last frame's viewpoint, view volume and shadow box, for the bench's census of triangles.</summary>
+    internal readonly record struct ViewState(Vector3 Eye, Frustum Frustum, ShadowBox ShadowBox, bool Shadows);
+
+    internal ViewState LastView { get; private set; }
 
     /// <summary>When set, every frame's draws are written here (the bench replays them through a bare loop).</summary>
     internal DrawCapture? Capture { get; set; }
@@ -130,11 +158,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         depthStaticMat = MaterialWith(depthStatic);
         depthInstMat = MaterialWith(depthInst);
         ui = new UiRenderer(fonts, SpriteTexture);
-        fxaaShader = Raylib.LoadShaderFromMemory(null, Shaders.FxaaFs);
-        fxaaTexel = Raylib.GetShaderLocation(fxaaShader, "texel");
-        upscaleShader = Raylib.LoadShaderFromMemory(null, Shaders.UpscaleFs);
-        upscaleTexel = Raylib.GetShaderLocation(upscaleShader, "texel");
-        upscaleSharpen = Raylib.GetShaderLocation(upscaleShader, "sharpen");
         UsePostAntiAliasing = !WindowMultisamples();
         runtime.Log.Info(UsePostAntiAliasing
             ? "The window has no working multisampling; smoothing edges in a post pass instead"
@@ -230,6 +253,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             shadowRt = LoadShadowTarget(size);
             GlCalls.TryEnableDepthCompare(shadowRt.Depth.Id);
             shadowSize = size;
+            if (builtScene is not null) RebuildCasters(RenderRegistry.For(runtime));
         }
     }
 
@@ -273,17 +297,20 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (sw >= width - 1) (sw, sh) = (width, height);
         float aspect = width / (float)Math.Max(1, height);
         var frustum = new Frustum(eye, fwd, right, up, fov, aspect, near, far);
+        focal = sh * 0.5f / MathF.Tan(fov * 0.5f * MathF.PI / 180f);
 
         bool shadows = ShadowsEnabled && options.Shadows && light.HasSun && light.ShadowStrength > 0;
         var shadowBox = FitShadow(eye, fwd, light.SunDirection, out var focus, out var lu);
+        LastView = new ViewState(eye, frustum, shadowBox, shadows);
         GatherLights(reg, eye);
-        GatherMovable(reg, frustum, shadowBox, eye, shadows);
+        PrepareBatches(reg);
+        GatherMovable(reg, frustum, shadowBox, eye, light.SunDirection, shadows);
         GatherChunks(frustum, shadowBox, eye, shadows);
         var capture = Capture?.Begin(eye, fwd, up, fov, near, far);
 
         int draws = 0;
         long tris = 0;
-        var lightVP = shadows ? ShadowPass(shadowBox, focus, lu, light.SunDirection, ref draws, ref tris, capture) : Matrix4x4.Identity;
+        var lightVP = shadows ? ShadowPass(shadowBox, frustum, focus, lu, light.SunDirection, ref draws, ref tris, capture) : Matrix4x4.Identity;
         LastShadowTriangles = tris;
 
         var uniforms = new FrameUniforms
@@ -329,6 +356,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             PostPass(width, height, sw, sh, smooth);
             draws++;
         }
+        if (!offscreen) GlCalls.Flush();
         if (capture is not null) Capture!.End(uniforms, sw, sh, offscreen ? (smooth ? 1 : 2) : 0, light, right);
         LastDrawCalls = draws;
         LastTriangles = tris;
@@ -356,7 +384,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Depth from the sun, drawn unmirrored: it only has to agree with the matrix the lit shaders sample with.</summary>
-    private Matrix4x4 ShadowPass(in ShadowBox box, Vector3 focus, Vector3 lu, Vector3 ld, ref int draws, ref long tris, DrawCapture.Frame? capture)
+    private Matrix4x4 ShadowPass(in ShadowBox box, in Frustum frustum, Vector3 focus, Vector3 lu, Vector3 ld, ref int draws, ref long tris, DrawCapture.Frame? capture)
     {
         Raylib.BeginTextureMode(shadowRt);
         Raylib.ClearBackground(Color.White);
@@ -365,8 +393,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.BeginMode3D(lightCam);
         var lightVP = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
         Rlgl.SetCullFace(0);
-        foreach (var c in chunks)
-            if (c.CastShadows && c.Bounds.Size.Y > FlatCaster && box.Intersects(c.Bounds))
+        foreach (var c in casters)
+            if (box.Intersects(c.Bounds) && frustum.Intersects(ShadowReach(c.Bounds, ld)))
             {
                 Raylib.DrawMesh(c.Mesh, depthStaticMat, Matrix4x4.Identity);
                 capture?.Shadow(c.Mesh, null, 0);
@@ -430,14 +458,17 @@ public sealed unsafe class SceneRenderer : IDisposable
             movable += g.Count;
             tris += (long)mesh.TriangleCount * g.Count;
         }
+        int k = 0;
         foreach (var v in visibleChunks)
         {
+            // In parts, so the rasteriser's threads draw the nearer chunks while this thread sends the rest.
+            if (++k % FlushEvery == 0) GlCalls.Flush();
             var p = programs.Get(false, v.Chunk.Kind, v.Shadowed, v.Lamps ? pointCount : 0);
             if (v.Shadowed || v.Lamps) nearDraws++;
             p.Prepare(uniforms);
-            Raylib.DrawMesh(v.Chunk.Mesh, p.Material, Matrix4x4.Identity);
-            capture?.Static(p, v.Chunk.Mesh);
-            tris += v.Chunk.Mesh.TriangleCount;
+            Raylib.DrawMesh(v.Mesh, p.Material, Matrix4x4.Identity);
+            capture?.Static(p, v.Mesh);
+            tris += v.Mesh.TriangleCount;
         }
         LastChunksDrawn = visibleChunks.Count;
         LastInstancedBatches = batches;
@@ -468,11 +499,22 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         if (smooth)
         {
+            if (fxaaShader.Id == 0)
+            {
+                fxaaShader = Raylib.LoadShaderFromMemory(null, Shaders.FxaaFs);
+                fxaaTexel = Raylib.GetShaderLocation(fxaaShader, "texel");
+            }
             Raylib.SetShaderValue(fxaaShader, fxaaTexel, new Vector2(1f / sw, 1f / sh), ShaderUniformDataType.Vec2);
             Raylib.BeginShaderMode(fxaaShader);
         }
         else
         {
+            if (upscaleShader.Id == 0)
+            {
+                upscaleShader = Raylib.LoadShaderFromMemory(null, Shaders.UpscaleFs);
+                upscaleTexel = Raylib.GetShaderLocation(upscaleShader, "texel");
+                upscaleSharpen = Raylib.GetShaderLocation(upscaleShader, "sharpen");
+            }
             Raylib.SetShaderValue(upscaleShader, upscaleTexel, new Vector2(1f / sw, 1f / sh), ShaderUniformDataType.Vec2);
             Raylib.SetShaderValue(upscaleShader, upscaleSharpen, 0.6f * (1f - sw / (float)width) / 0.5f, ShaderUniformDataType.Float);
             Raylib.BeginShaderMode(upscaleShader);
@@ -493,9 +535,18 @@ public sealed unsafe class SceneRenderer : IDisposable
         foreach (var c in chunks)
         {
             if (!frustum.Intersects(c.Bounds)) continue;
-            visibleChunks.Add(new VisibleChunk(c.Large ? float.MaxValue : DistanceSquared(eye, c.Bounds), c, shadows && box.Intersects(c.Bounds), Lit(c.Bounds)));
+            float d2 = DistanceSquared(eye, c.Bounds);
+            visibleChunks.Add(new VisibleChunk(c.Large ? float.MaxValue : d2, c, c.At(MathF.Sqrt(d2)), shadows && box.Intersects(c.Bounds), Lit(c.Bounds)));
         }
         visibleChunks.Sort(NearFirst);
+    }
+
+    /// <summary>A box and everything its shadow can fall on: swept along the sun's rays down to the ground.</summary>
+    private static Bounds ShadowReach(in Bounds b, Vector3 sunDir)
+    {
+        if (sunDir.Y > -0.05f) return b;
+        var sweep = sunDir * ((b.Max.Y - GroundLevel) / -sunDir.Y);
+        return b.Encapsulate(new Bounds(b.Min + sweep, b.Max + sweep));
     }
 
     /// <summary>Squared distance from a point to the nearest point of a box.</summary>
@@ -512,7 +563,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         return false;
     }
 
-    private void GatherMovable(RenderRegistry reg, in Frustum frustum, in ShadowBox box, Vector3 eye, bool shadows)
+    private void GatherMovable(RenderRegistry reg, in Frustum frustum, in ShadowBox box, Vector3 eye, Vector3 sunDir, bool shadows)
     {
         foreach (var g in liveGroups) { g.Count = 0; g.ShadowCount = 0; g.Shadowed = g.Lamps = false; g.Nearest = float.MaxValue; }
         liveGroups.Clear();
@@ -524,35 +575,90 @@ public sealed unsafe class SceneRenderer : IDisposable
             float radius = (b.Max - b.Min).Length() * 0.5f;
             bool seen = frustum.Intersects(b) && radius * radius > d2 * (TinyAngle * TinyAngle);
             bool inBox = box.Intersects(b);
-            bool casts = shadows && r.CastShadows && inBox;
+            bool casts = shadows && r.CastShadows && inBox && frustum.Intersects(ShadowReach(b, sunDir));
             if (!seen && !casts) continue;
-            var key = (r.Mesh, r.Material);
-            if (!groups.TryGetValue(key, out var g))
-            {
-                groups[key] = g = new Group { Mesh = r.Mesh, Material = r.Material };
-            }
-            if (g.Count == 0 && g.ShadowCount == 0) liveGroups.Add(g);
-            g.LastFrame = frame;
             var t = r.Transform.LocalToWorld;
+            bool round = MeshDetail.HasLevels(r.Mesh);
+            var scale = round ? r.Transform.LossyScale : Vector3.One;
             if (seen)
             {
+                var mesh = round ? MeshDetail.For(r.Mesh, scale, focal / MathF.Max(0.1f, MathF.Sqrt(d2)), MeshDetail.ViewTolerance) : r.Mesh;
+                var g = GroupFor(mesh, r.Material);
                 Push(ref g.Transforms, ref g.Count, t);
                 g.Shadowed |= shadows && inBox;
                 g.Lamps |= Lit(b);
                 g.Nearest = MathF.Min(g.Nearest, d2);
             }
-            if (casts) Push(ref g.ShadowTransforms, ref g.ShadowCount, t);
+            if (casts)
+            {
+                var mesh = round ? MeshDetail.For(r.Mesh, scale, shadowSize / (2 * ShadowHalf), MeshDetail.ShadowTolerance) : r.Mesh;
+                var g = GroupFor(mesh, r.Material);
+                Push(ref g.ShadowTransforms, ref g.ShadowCount, t);
+            }
         }
         liveGroups.Sort(GroupNearFirst);
-        // Materials swapped at run time (a signal changing colour) leave groups behind: let the unused ones go.
+        // Materials swapped at run time (a signal changing colour) leave groups behind: the unused ones go back to
+        // be taken up again, with their arrays and buffers, by whatever batch next needs one.
         if (frame % 600 == 0 && groups.Count > 64)
         {
             foreach (var (key, g) in groups)
                 if (frame - g.LastFrame > 600)
                 {
-                    g.Unload();
                     groups.Remove(key);
+                    spareGroups.Push(g);
                 }
+        }
+    }
+
+    /// <summary>This frame's batch of a mesh in a material, listed the first time something joins it.</summary>
+    private Group GroupFor(MeshData mesh, EMaterial material)
+    {
+        var g = Batch(mesh, material);
+        if (g.Count == 0 && g.ShadowCount == 0) liveGroups.Add(g);
+        g.LastFrame = frame;
+        return g;
+    }
+
+    private Group Batch(MeshData mesh, EMaterial material)
+    {
+        var key = (mesh, material);
+        if (!groups.TryGetValue(key, out var g))
+        {
+            g = spareGroups.TryPop(out var spare) ? spare : new Group();
+            (g.Mesh, g.Material) = (mesh, material);
+            groups[key] = g;
+        }
+        return g;
+    }
+
+    /// <summary>
+    /// Makes the batches (and uploads the meshes) of every movable renderer at each of its detail levels when the
+    /// set of them changes, so a car coming into view, or nearer, finds its batch ready instead of making one then.
+    /// </summary>
+    private void PrepareBatches(RenderRegistry reg)
+    {
+        if (reg.Movable.Count == preparedMovables) return;
+        preparedMovables = reg.Movable.Count;
+        foreach (var g in groups.Values) g.Needed = 0;
+        foreach (var r in reg.Movable)
+        {
+            if (r.Mesh.Vertices.Length > 65_535) continue;
+            int levels = MeshDetail.HasLevels(r.Mesh) ? MeshData.PrimitiveDetails : 1;
+            for (int d = 0; d < levels; d++)
+            {
+                var mesh = MeshDetail.Level(r.Mesh, d);
+                GpuMesh(mesh);
+                var g = Batch(mesh, r.Material);
+                g.LastFrame = frame;
+                g.Needed++;
+            }
+        }
+        // Room for every batch and every instance that could join, so nothing grows its arrays in play.
+        liveGroups.Capacity = Math.Max(liveGroups.Capacity, groups.Count);
+        foreach (var g in groups.Values)
+        {
+            if (g.Transforms.Length < g.Needed) Array.Resize(ref g.Transforms, g.Needed);
+            if (g.ShadowTransforms.Length < g.Needed) Array.Resize(ref g.ShadowTransforms, g.Needed);
         }
     }
 
@@ -570,8 +676,12 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private void RebuildStatic(Scene? scene, RenderRegistry reg)
     {
-        foreach (var c in chunks) Raylib.UnloadMesh(c.Mesh);
-        chunks = scene is null ? new() : StaticBatcher.Build(reg.Static, runtime.Log.Warning);
+        foreach (var c in chunks) c.Unload();
+        // The far levels leave out what a window as tall as this one shows smaller than a pixel.
+        float referenceFocal = MathF.Max(720, Raylib.GetScreenHeight()) * 0.5f / MathF.Tan(30f * MathF.PI / 180f);
+        chunks = scene is null ? new() : StaticBatcher.Build(reg.Static, referenceFocal, runtime.Log.Warning);
+        RebuildCasters(scene is null ? null : reg);
+        visibleChunks.Capacity = Math.Max(visibleChunks.Capacity, chunks.Count);
         builtScene = scene;
         builtVersion = reg.StaticVersion;
         // Groups key on materials of the old scene; let them go.
@@ -581,6 +691,12 @@ public sealed unsafe class SceneRenderer : IDisposable
             groups.Clear();
         }
         runtime.Log.Info($"Merged {reg.Static.Count} static renderers into {chunks.Count} chunks");
+    }
+
+    private void RebuildCasters(RenderRegistry? reg)
+    {
+        foreach (var c in casters) c.Unload();
+        casters = reg is null ? new() : StaticBatcher.BuildCasters(reg.Static, 2 * ShadowHalf / shadowSize);
     }
 
     private void GatherLights(RenderRegistry reg, Vector3 eye)
@@ -759,9 +875,12 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var c in chunks) Raylib.UnloadMesh(c.Mesh);
+        foreach (var c in chunks) c.Unload();
         chunks.Clear();
+        foreach (var c in casters) c.Unload();
+        casters.Clear();
         foreach (var g in groups.Values) g.Unload();
+        foreach (var g in spareGroups) g.Unload();
         foreach (var m in gpuMeshes.Values) Raylib.UnloadMesh(m);
         gpuMeshes.Clear();
         foreach (var t in spriteTextures.Values) Raylib.UnloadTexture(t);
@@ -773,6 +892,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.UnloadFramebuffer(shadowRt.Id);
         Rlgl.UnloadTexture(shadowRt.Depth.Id);
         if (sceneRt.Id != 0) Raylib.UnloadRenderTexture(sceneRt);
-        foreach (var s in new[] { depthStatic, depthInst, skyShader, fxaaShader, upscaleShader }) Raylib.UnloadShader(s);
+        foreach (var s in new[] { depthStatic, depthInst, skyShader, fxaaShader, upscaleShader })
+            if (s.Id != 0) Raylib.UnloadShader(s);
     }
 }

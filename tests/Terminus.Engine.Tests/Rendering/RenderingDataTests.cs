@@ -6,15 +6,23 @@ namespace Terminus.Engine.Tests.Rendering;
 public class MeshDataTests
 {
     [Theory]
-    [InlineData(PrimitiveShape.Box)]
-    [InlineData(PrimitiveShape.Cylinder)]
-    [InlineData(PrimitiveShape.Sphere)]
-    [InlineData(PrimitiveShape.Plane)]
-    [InlineData(PrimitiveShape.Capsule)]
-    [InlineData(PrimitiveShape.Cone)]
-    public void Primitive_faces_wind_outwards_and_fit_their_unit_size(PrimitiveShape shape)
+    [InlineData(PrimitiveShape.Box, 0)]
+    [InlineData(PrimitiveShape.Cylinder, 0)]
+    [InlineData(PrimitiveShape.Sphere, 0)]
+    [InlineData(PrimitiveShape.Plane, 0)]
+    [InlineData(PrimitiveShape.Capsule, 0)]
+    [InlineData(PrimitiveShape.Cone, 0)]
+    [InlineData(PrimitiveShape.Cylinder, 1)]
+    [InlineData(PrimitiveShape.Sphere, 1)]
+    [InlineData(PrimitiveShape.Capsule, 1)]
+    [InlineData(PrimitiveShape.Cone, 1)]
+    [InlineData(PrimitiveShape.Cylinder, 2)]
+    [InlineData(PrimitiveShape.Sphere, 2)]
+    [InlineData(PrimitiveShape.Capsule, 2)]
+    [InlineData(PrimitiveShape.Cone, 2)]
+    public void Primitive_faces_wind_outwards_and_fit_their_unit_size(PrimitiveShape shape, int detail)
     {
-        var m = MeshData.Primitive(shape);
+        var m = MeshData.Primitive(shape, detail);
         var v = m.Vertices;
         for (int i = 0; i < m.Indices.Length; i += 3)
         {
@@ -26,6 +34,18 @@ public class MeshDataTests
         Assert.Equal(height, m.LocalBounds.Size.Y, 3);
         Assert.Equal(1f, m.LocalBounds.Size.X, 2);
         Assert.Equal(Vector3.Zero, m.LocalBounds.Center, new Vector3Comparer(1e-3f));
+    }
+
+    [Theory]
+    [InlineData(PrimitiveShape.Cylinder)]
+    [InlineData(PrimitiveShape.Sphere)]
+    [InlineData(PrimitiveShape.Capsule)]
+    [InlineData(PrimitiveShape.Cone)]
+    public void Each_coarser_detail_level_of_a_round_shape_has_fewer_triangles(PrimitiveShape shape)
+    {
+        Assert.Same(MeshData.Primitive(shape), MeshData.Primitive(shape, 0));
+        for (int d = 1; d < MeshData.PrimitiveDetails; d++)
+            Assert.True(MeshData.Primitive(shape, d).TriangleCount < MeshData.Primitive(shape, d - 1).TriangleCount, $"{shape} level {d}");
     }
 
     [Fact]

@@ -288,14 +288,14 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Theory]
-    [InlineData("{\"quality\":\"low\"}", false, 0.6f)]
-    [InlineData("{\"quality\":\"low\",\"shadows\":true}", true, 0.6f)]
-    [InlineData("{\"quality\":\"ultra\"}", true, 0.85f)]
-    public void A_file_naming_only_a_preset_gets_its_switches(string graphics, bool shadows, float scale)
+    [InlineData("{\"quality\":\"low\"}", false, 200f)]
+    [InlineData("{\"quality\":\"low\",\"shadows\":true}", true, 200f)]
+    [InlineData("{\"quality\":\"ultra\"}", true, 320f)]
+    public void A_file_naming_only_a_preset_gets_its_switches(string graphics, bool shadows, float viewDistance)
     {
         System.IO.File.WriteAllText(Path.Combine(folder, SettingsFile.FileName), $"{{\"version\":1,\"settings\":{{\"graphics\":{graphics}}}}}");
         var rt = GameRuntime.Create(new GameRuntimeOptions { Settings = File(), Ads = new AdHostOptions { Mode = AdMode.Off } });
-        Assert.Equal((shadows, scale), (rt.Graphics.Shadows, rt.Graphics.RenderScale));
+        Assert.Equal((shadows, viewDistance), (rt.Graphics.Shadows, rt.Graphics.ViewDistance));
     }
 
     [Fact]

@@ -7,8 +7,8 @@ namespace Terminus.Tests.Window;
 public class GraphicsQualityTests
 {
     [Theory]
-    [InlineData("low", false, false, 0.6f)]
-    [InlineData("default", true, true, 0.85f)]
+    [InlineData("low", false, false, 1f)]
+    [InlineData("default", true, false, 1f)]
     public void Quality_on_the_command_line_picks_the_preset_and_leaves_the_window_switches(string name, bool shadows, bool smoothing, float scale)
     {
         var (options, code) = LaunchOptions.Parse(["--quality", name], TextWriter.Null, TextWriter.Null);
