@@ -116,9 +116,12 @@ public sealed class TrafficFlow : Behaviour
             watchSweep = haveBus && foreseen > 0 && Vector3.DistanceSquared(car.Pos, busPos) < SweepWatch * SweepWatch && !AheadOfBus(car, busPos, busFwd);
             float gap = PathGap(i, car, agent, haveBus, busPos, busFwd, line + BoxClear, out bool standing, out bool byBus);
             bool chained = car.Blocker >= 0 && cars[car.Blocker].Backing && gap < ChainGap;
-            car.Backing = GiveWayToBus(i, car, byBus && gap < BusCloseGap, chained, haveBus, busPos, busFwd);
+            car.Backing = GiveWayToBus(i, car, byBus && gap < BusCloseGap, byBus && gap < BusCloseGap + StayBack, chained, haveBus, busPos, busFwd);
             car.Follower.BackingUp = car.Backing ? BackingPace : 0f;
             if (gap < float.PositiveInfinity) permitted = MathF.Min(permitted, StoppingSpeed(gap - StandingGap));
+            // Backed away from a bus that cannot pass it: it stays back while the bus stands there, or it would
+            // creep up again and box the bus in.
+            if (car.Backed > 0f && byBus && gap < BusCloseGap + StayBack) permitted = 0f;
             // Never into a crossroad whose far side is blocked: a car left standing in it would lock the cross traffic.
             if (standing && gap > line && gap < line + BoxClear && v <= StoppingSpeed(line) + 0.3f)
                 permitted = MathF.Min(permitted, StoppingSpeed(line));
@@ -295,6 +298,9 @@ public sealed class TrafficFlow : Behaviour
     /// <summary>Furthest a car backs up for the bus, m.</summary>
     public const float MostBacking = 12f;
 
+    /// <summary>How much further than <see cref="BusCloseGap"/> a car that has backed away keeps from the bus, m.</summary>
+    public const float StayBack = 3f;
+
     /// <summary>A car this close behind one that backs away backs too, m.</summary>
     public const float ChainGap = 3.5f;
 
@@ -302,7 +308,7 @@ public sealed class TrafficFlow : Behaviour
     /// A bus that has come nose on up to a waiting car would push at it for ever: the car backs away, straight,
     /// while the space behind it is clear, and drives on once the bus has gone.
     /// </summary>
-    private bool GiveWayToBus(int self, Car car, bool busClose, bool chained, bool haveBus, Vector3 busPos, Vector3 busFwd)
+    private bool GiveWayToBus(int self, Car car, bool busClose, bool busNear, bool chained, bool haveBus, Vector3 busPos, Vector3 busFwd)
     {
         float dt = Runtime.Clock.DeltaTime;
         // Nose on, or across the car's lane (pulling out of a bay, swung out in a turn): the bus cannot pass the car,
@@ -317,7 +323,7 @@ public sealed class TrafficFlow : Behaviour
         else if (!busClose || !facing)
         {
             car.HeldByBus = 0f;
-            if (!busClose) car.Backed = 0f;
+            if (!busNear || !facing) car.Backed = 0f;
             return false;
         }
         else

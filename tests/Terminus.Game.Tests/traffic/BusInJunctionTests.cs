@@ -55,3 +55,43 @@ public class BusInJunctionTests
         Assert.True(new Vector2(moved.X, moved.Z).Length() < 0.1f, $"the bus was moved {moved.Length():0.00} m");
     }
 }
+
+/// <summary>
+/// A bus standing in the other lane, nose-on to the traffic, as a new driver ends up after a wide turn: the first
+/// car that comes up to it stands off and backs away, and then stays back, leaving the bus room to swing out round
+/// it rather than creeping up again.
+/// </summary>
+[Collection("ClassLevel")]
+public class BusInTheOtherLaneTests
+{
+    [Fact]
+    public void A_car_that_backed_away_from_a_bus_nose_on_stays_back()
+    {
+        SceneObject bus = null!;
+        var rig = TownRig.Load((s, town) =>
+        {
+            var at = TownGrid.LaneCentre(TownMaps.LoadDefault(), 4, 1, Heading.East);
+            bus = TestTrack.BuildBus(s, new Vector3(at.X, 0.05f, at.Z), TownGrid.Facing(Heading.West));
+            bus.Tag = "Player";
+        });
+        float closest = float.MaxValue, afterBacking = float.MaxValue, furthest = 0f;
+        for (int f = 0; f < 60 * 90; f += 5)
+        {
+            rig.Runtime.RunFrames(5);
+            float nose = float.MaxValue;
+            foreach (var car in rig.Town.TrafficCars)
+            {
+                var local = bus.Transform.InverseTransformPoint(car.Transform.Position);
+                if (MathF.Abs(local.X) < 2f && local.Z > 0f) nose = MathF.Min(nose, local.Z);
+            }
+            if (nose == float.MaxValue) continue;
+            closest = MathF.Min(closest, nose);
+            if (nose > closest + 2f) furthest = MathF.Max(furthest, nose);
+            if (furthest > 0f) afterBacking = MathF.Min(afterBacking, nose);
+        }
+        // A car came up to the bus and backed off it, and once back it did not come up again.
+        Assert.InRange(closest, 0f, 12f);
+        Assert.True(furthest > 0f, $"no car backed away: closest {closest:F1} m ahead of the bus's middle");
+        Assert.True(afterBacking > closest + 2f, $"came up to {closest:F1} m, backed to {furthest:F1} m, then up to {afterBacking:F1} m again");
+    }
+}
