@@ -1,4 +1,5 @@
 using System.Globalization;
+using Terminus.Engine;
 using Terminus.Game.content;
 using Terminus.Game.content.town;
 
@@ -28,6 +29,8 @@ public enum AdviceKind
     KeepRight,
     /// <summary>Coming up to a turn too fast to take it at full lock.</summary>
     SlowDown,
+    /// <summary>Heading out of the lane: steer a little the way <see cref="RouteAdvice.Turn"/> says.</summary>
+    Drifting,
 }
 
 /// <summary>
@@ -86,20 +89,36 @@ public readonly record struct RouteAdvice(AdviceKind Kind, Turn Turn = Turn.Stra
     /// </summary>
     public const float SteerLead = 1.5f;
 
-    /// <summary>Turned this far from the approach, the words say to unwind.</summary>
+    /// <summary>Turned this far from the approach, the words say to unwind however fast the bus goes.</summary>
     public const float StraightenDegrees = 60f;
+
+    /// <summary>Seconds from the words to a straight wheel: reading them, then the keys' unwind.</summary>
+    public const float StraightenLeadSeconds = 0.6f;
+
+    /// <summary>
+    /// How far into a right-angle turn the words say to unwind, for a bus going <paramref name="speed"/> m/s on a
+    /// circle of <paramref name="radius"/> m: the bus goes on turning while the driver reads and the wheel comes
+    /// back, so a driver who lets go then comes out in line with the road, not heading for its kerb.
+    /// </summary>
+    public static float StraightenAt(float speed, float radius)
+    {
+        if (radius <= 0f) return StraightenDegrees;
+        float lead = MathF.Abs(speed) * StraightenLeadSeconds / radius * Angles.Rad2Deg;
+        return 90f - Math.Clamp(lead, 8f, 90f - StraightenDegrees);
+    }
 
     /// <summary>
     /// Coaching through the turn of <paramref name="crossing"/>: a long bus steered as its nose reaches the junction
     /// cuts the corner, so the words hold the driver straight until the rear axle reaches the start of the bus's
     /// tightest circle through the turn (<paramref name="steerAlong"/> metres past the junction's edge along the
     /// approach), then say to steer, then to unwind. <paramref name="rearAlong"/> is where the rear axle is, on the
-    /// same measure; <paramref name="turned"/> how far the bus has turned from the approach, in degrees.
+    /// same measure; <paramref name="turned"/> how far the bus has turned from the approach, in degrees;
+    /// <paramref name="radius"/> the bus's tightest circle (0 for unknown).
     /// </summary>
-    public RouteAdvice Coached(float rearAlong, float steerAlong, float turned, float speed = 0f)
+    public RouteAdvice Coached(float rearAlong, float steerAlong, float turned, float speed = 0f, float radius = 0f)
     {
         if (Kind != AdviceKind.Turn || Turn is not (Turn.Left or Turn.Right)) return this;
-        if (turned >= StraightenDegrees) return this with { Kind = AdviceKind.Straighten, Metres = 0 };
+        if (turned >= StraightenAt(speed, radius)) return this with { Kind = AdviceKind.Straighten, Metres = 0 };
         float left = steerAlong - rearAlong;
         // Already steering in the last few metres counts as having started.
         if (left <= SteerLead || (left <= SteerCountdownMetres && turned >= 20f)) return this with { Kind = AdviceKind.SteerNow, Metres = 0 };
@@ -160,6 +179,8 @@ public readonly record struct RouteAdvice(AdviceKind Kind, Turn Turn = Turn.Stra
         AdviceKind.Straighten => "Straighten up",
         AdviceKind.KeepRight => "Keep right: you are over the centre line",
         AdviceKind.SlowDown => $"Slow down: turn {Way(Turn)} ahead",
+        AdviceKind.Drifting when Turn == Turn.Left => "Steer a little left: you are heading for the kerb",
+        AdviceKind.Drifting => "Steer a little right: you are heading over the centre line",
         _ => "",
     };
 }

@@ -145,8 +145,13 @@ public sealed class SpotGuide : Behaviour
             var a when crossing >= 0 => Coach(a, route.Crossings[crossing], bus),
             var a => a,
         };
-        if (advice.Kind is AdviceKind.Turn or AdviceKind.StraightThenTurn or AdviceKind.Ahead or AdviceKind.Near && OverTheLine(at, progress))
-            advice = new RouteAdvice(AdviceKind.KeepRight);
+        if (advice.Kind is AdviceKind.Turn or AdviceKind.StraightThenTurn or AdviceKind.Ahead or AdviceKind.Near)
+        {
+            if (OverTheLine(at, progress)) advice = new RouteAdvice(AdviceKind.KeepRight);
+            // Near the stop the route swings into the bay, and a bus still heading straight is no fault.
+            else if (Drift(bus, progress) is { } way && (way == Turn.Left || advice.Kind != AdviceKind.Near))
+                advice = new RouteAdvice(AdviceKind.Drifting, way);
+        }
         if (label is not null && (advice != shown || final != shownFinal))
         {
             shown = advice;
@@ -179,6 +184,7 @@ public sealed class SpotGuide : Behaviour
     private BusSpec? coached;
     private RouteAdvice? turning;
     private Vector3 turnFrom, turnStart;
+    private float turnRadius;
 
     /// <summary>Through a turn: how far a bus steers past the approach before the words say to unwind, and how near the way out they stop.</summary>
     public const float TurnDoneDegrees = 12f, TurnGiveUpMetres = 40f;
@@ -194,7 +200,8 @@ public sealed class SpotGuide : Behaviour
             turning = null;
             return null;
         }
-        return t with { Kind = turned >= RouteAdvice.StraightenDegrees ? AdviceKind.Straighten : AdviceKind.SteerNow };
+        float straightenAt = RouteAdvice.StraightenAt(ForwardSpeed(bus, fwd), turnRadius);
+        return t with { Kind = turned >= straightenAt ? AdviceKind.Straighten : AdviceKind.SteerNow };
     }
 
     /// <summary>The words for a turn, timed to where the driven bus's rear axle is against its tightest circle.</summary>
@@ -212,8 +219,8 @@ public sealed class SpotGuide : Behaviour
         float radius = coached.Wheelbase / MathF.Tan(coached.MaximumSteerAngle * Angles.Deg2Rad) + 0.6f;
         var fwd = Vector3.Normalize(bus.Transform.Forward with { Y = 0 });
         float turned = MathF.Acos(Math.Clamp(Vector3.Dot(fwd, dir), -1f, 1f)) * Angles.Rad2Deg;
-        float speed = bus.GetComponent<Engine.Physics.RigidBody>() is { } body ? Vector3.Dot(body.Velocity, fwd) : 0f;
-        var coachedAdvice = advice.Coached(rearAlong, RouteAdvice.SteerPoint(c.Turn, map.CellSize / 2f, radius), turned, speed);
+        float speed = ForwardSpeed(bus, fwd);
+        var coachedAdvice = advice.Coached(rearAlong, RouteAdvice.SteerPoint(c.Turn, map.CellSize / 2f, radius), turned, speed, radius);
         if (coachedAdvice.Kind == AdviceKind.SteerNow)
         {
             // From here the turn is followed by the bus's heading alone: the route's own corner is tighter than a
@@ -221,8 +228,47 @@ public sealed class SpotGuide : Behaviour
             turning = coachedAdvice;
             turnFrom = dir;
             turnStart = bus.Transform.Position;
+            turnRadius = radius;
         }
         return coachedAdvice;
+    }
+
+    private static float ForwardSpeed(SceneObject bus, Vector3 fwd) =>
+        bus.GetComponent<Engine.Physics.RigidBody>() is { } body ? Vector3.Dot(body.Velocity, fwd) : 0f;
+
+    /// <summary>
+    /// How far the bus's centre may be heading from its lane's middle, a little way ahead, before the card says to
+    /// steer back, m: to the right that leaves about a hand's width to the kerb; to the left it is over the line.
+    /// </summary>
+    public const float DriftKerbMetres = 0.45f, DriftLineMetres = 1.0f;
+
+    /// <summary>Seconds ahead, at the speed driven, that the drift is judged (never less than a few metres).</summary>
+    public const float DriftLookSeconds = 1.6f, DriftLookMinMetres = 4f;
+
+    private Turn? drifting;
+
+    /// <summary>
+    /// Which way to steer when the bus, held as it heads now, would leave its lane soon: out of a turn a driver who
+    /// unwound early heads for the kerb and, from behind, cannot see it coming.
+    /// </summary>
+    private Turn? Drift(SceneObject bus, float progress)
+    {
+        var fwd = Vector3.Normalize(bus.Transform.Forward with { Y = 0 });
+        var body = bus.GetComponent<Engine.Physics.RigidBody>();
+        float speed = body is null ? 0f : Vector3.Dot(body.Velocity, fwd);
+        if (speed < 0.5f) return drifting = null;
+        float look = MathF.Max(DriftLookMinMetres, speed * DriftLookSeconds);
+        // Along the arc it is on: a wheel still coming back from a turn is not a drift.
+        float h = Math.Clamp(body!.AngularVelocity.Y * look / speed / 2f, -0.5f, 0.5f);
+        var way = new Vector3(fwd.X * MathF.Cos(h) + fwd.Z * MathF.Sin(h), 0, fwd.Z * MathF.Cos(h) - fwd.X * MathF.Sin(h));
+        int s = segment;
+        var p = route.PointAt(progress + look, ref s, out var dir);
+        var right = new Vector3(dir.Z, 0, -dir.X);
+        float side = Vector3.Dot((bus.Transform.Position + way * look - p) with { Y = 0 }, right);
+        // Once said, the words stay until the bus heads well back inside, so they do not flicker on the edge.
+        float ease = drifting is null ? 0f : 0.25f;
+        drifting = side > DriftKerbMetres - ease ? Turn.Left : side < -(DriftLineMetres - ease) ? Turn.Right : null;
+        return drifting;
     }
 
     /// <summary>How far left of its lane's middle the bus's centre may wander before the card says it is over the line, m.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Terminus.Engine;
 using Terminus.Engine.Input;
 using Terminus.Engine.Physics;
@@ -155,7 +156,8 @@ internal static class JunctionDrive
     public const float Step = 0.02f;
 
     /// <summary>The bus's lane line coming in and going out, in the junction's frame.</summary>
-    public readonly record struct Result(List<string> Hits, float Lateral, float HeadingError, float TopSpeed, bool Arrived, Vector3 End);
+    /// <remarks><paramref name="Unwound"/>: for a coached drive, degrees off the road turned into once the wheel was let go.</remarks>
+    public readonly record struct Result(List<string> Hits, float Lateral, float HeadingError, float TopSpeed, bool Arrived, Vector3 End, float Unwound = float.NaN);
 
     /// <summary>Rear-axle radius of a turn that a bus holds at nearly full lock: the geometric one plus a little for tyre slip.</summary>
     public static float TightRadius(BusSpec spec) => spec.Wheelbase / MathF.Tan(spec.MaximumSteerAngle * Angles.Deg2Rad) + 0.6f;
@@ -233,7 +235,8 @@ internal static class JunctionDrive
         host.Start();
         var driver = new AxisDriver(input, bus!, spec) { Speed = speed };
         driver.Path.AddRange(path);
-        if (coached) driver.Steer = Coach(driver, bus!, spec, map, t, centre - f * (cell / 2f), f);
+        var unwound = new StrongBox<float>(float.NaN);
+        if (coached) driver.Steer = Coach(driver, bus!, spec, map, t, centre - f * (cell / 2f), f, unwound);
         rt.AddSampler(SampleStage.Input, driver);
 
         float limit = 40f;
@@ -249,28 +252,44 @@ internal static class JunctionDrive
         float lateral = Vector3.Dot(at - (centre + outRight * lane), outRight);
         var fwd = bus.Transform.Forward;
         float headingError = MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(fwd with { Y = 0 }), outDir), -1f, 1f)) * Angles.Rad2Deg;
-        return new Result(log!.Hits, lateral, headingError, driver.TopSpeed, arrived, at);
+        // Through before the wheel was held straight long enough: where it heads at the end is as good.
+        if (coached && arrived && float.IsNaN(unwound.Value)) unwound.Value = headingError;
+        return new Result(log!.Hits, lateral, headingError, driver.TopSpeed, arrived, at, unwound.Value);
     }
 
     /// <summary>
     /// A driver who does what the guidance words say: straight until "steer now", then full lock until "straighten
-    /// up", then back to following the lane.
+    /// up", then lets the wheel come back and holds it straight for <see cref="LetGoSeconds"/> (where the bus
+    /// heads then goes into <paramref name="unwound"/>, in degrees off the road turned into), then back to
+    /// following the lane.
     /// </summary>
-    private static Func<float?> Coach(AxisDriver driver, SceneObject bus, BusSpec spec, TownMap map, JunctionTurn t, Vector3 edge, Vector3 f)
+    private static Func<float?> Coach(AxisDriver driver, SceneObject bus, BusSpec spec, TownMap map, JunctionTurn t, Vector3 edge, Vector3 f, StrongBox<float> unwound)
     {
         var turn = t.Kind == Turn.Left ? Terminus.Game.level.Turn.Left : Terminus.Game.level.Turn.Right;
         var advice = new RouteAdvice(AdviceKind.Turn, turn, "crossroad");
-        float steerAt = RouteAdvice.SteerPoint(turn, map.CellSize / 2f, TightRadius(spec));
-        bool done = false;
+        float radius = TightRadius(spec);
+        float steerAt = RouteAdvice.SteerPoint(turn, map.CellSize / 2f, radius);
+        var outDir = TownGrid.Direction(t.To);
+        var body = bus.GetComponent<RigidBody>()!;
+        float? letGo = null;
         return () =>
         {
-            if (done) return null;
-            float rearAlong = Vector3.Dot((driver.RearAxle - edge) with { Y = 0 }, f);
             var fwd = Vector3.Normalize(bus.Transform.Forward with { Y = 0 });
+            if (letGo is { } left)
+            {
+                if (left <= 0f) return null;
+                letGo = left - Step;
+                if (letGo <= 0f) unwound.Value = MathF.Acos(Math.Clamp(Vector3.Dot(fwd, outDir), -1f, 1f)) * Angles.Rad2Deg;
+                return 0f;
+            }
+            float rearAlong = Vector3.Dot((driver.RearAxle - edge) with { Y = 0 }, f);
             float turned = MathF.Acos(Math.Clamp(Vector3.Dot(fwd, f), -1f, 1f)) * Angles.Rad2Deg;
-            var said = advice.Coached(rearAlong, steerAt, turned).Kind;
-            done = said == AdviceKind.Straighten;
-            return done ? null : said == AdviceKind.SteerNow ? (t.Kind == Turn.Left ? -1f : 1f) : 0f;
+            var said = advice.Coached(rearAlong, steerAt, turned, Vector3.Dot(body.Velocity, fwd), radius).Kind;
+            if (said == AdviceKind.Straighten) letGo = LetGoSeconds;
+            return said == AdviceKind.SteerNow ? (t.Kind == Turn.Left ? -1f : 1f) : 0f;
         };
     }
+
+    /// <summary>How long the coached driver holds the wheel straight after "straighten up" before steering back into the lane.</summary>
+    public const float LetGoSeconds = 1.2f;
 }

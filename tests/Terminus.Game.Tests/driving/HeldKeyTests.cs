@@ -73,6 +73,8 @@ public class HeldKeyTests
     [InlineData("+W | +Space", 0f, 1f)]                 // the handbrake still holds the bus while it is down
     [InlineData("+W | +S", -1f, 0f)]                    // pressing another pedal: the last press wins
     [InlineData("+W +Up | -Up", 1f, 0f)]                // one of two keys of the same button let go
+    [InlineData("+W | +Escape | -Escape | -W | +Escape | -Escape", 0f, 0f)]  // W let go while paused: no throttle after
+    [InlineData("+W | +Escape | -Escape -W | +Escape | -Escape", 0f, 0f)]    // let go with the pause key
     public void A_held_pedal_key_always_counts(string script, float race, float handbrake)
     {
         var cab = Cab.Start();

@@ -76,7 +76,7 @@ public class GuideTests
             rt.Frame(1f / 60f);
             if (said.Count > 0 && said[^1] == card.Content) continue;
             said.Add(card.Content);
-            if (card.Content.StartsWith("Steer")) steerColour = card.Color;
+            if (card.Content.StartsWith("Steer right now")) steerColour = card.Color;
             if (said.Contains("Straighten up") && card.Content != "Straighten up") break;
         }
         // The autopilot comes up to a turn faster than a new driver should, so it may be told to slow down instead.
@@ -108,6 +108,29 @@ public class GuideTests
         }
         Assert.Equal("Keep right: you are over the centre line", After(inLane + left * Terminus.Game.content.Layout.LaneWidth));
         Assert.NotEqual("Keep right: you are over the centre line", After(inLane + left * 0.8f));
+    }
+
+    [Theory]
+    [InlineData(14f, "Steer a little left: you are heading for the kerb")]
+    [InlineData(-20f, "Steer a little right: you are heading over the centre line")]
+    [InlineData(2f, "")]
+    public void A_bus_heading_out_of_its_lane_is_told_which_way_to_steer_back(float yaw, string words)
+    {
+        var (rt, keys) = Start(level: 1);
+        Tap(rt, keys, Key.Enter);
+        Tap(rt, keys, Key.Digit2);
+        var scene = rt.Scenes.Current!;
+        var bus = scene.FindWithTag("Player")!;
+        var card = scene.AllObjects().Single(o => o.Name == "routecard").FindChild("guide")!.GetComponent<Text>()!;
+        var body = bus.GetComponent<RigidBody>()!;
+        bus.Transform.Rotation = Angles.FromEuler(0, bus.Transform.Yaw + yaw, 0);
+        for (int i = 0; i < 3; i++)
+        {
+            body.Velocity = bus.Transform.Forward * 3f;
+            rt.RunFrames(1);
+        }
+        if (words.Length > 0) Assert.Equal(words, card.Content);
+        else Assert.DoesNotContain("a little", card.Content);
     }
 
     [Fact]

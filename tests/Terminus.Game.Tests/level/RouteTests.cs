@@ -175,14 +175,17 @@ public class RouteAdviceTests
     [InlineData(-8f, 25f, 3f, "Steer right now")]
     [InlineData(-30f, 25f, 3f, "Turn right at the next crossroad")] // a swerve well before the junction
     [InlineData(0f, 65f, 3f, "Straighten up")]
+    [InlineData(0f, 65f, 2.2f, "Steer right now", 7f)]                // slow on its circle: the bus turns on while the wheel comes back
+    [InlineData(0f, 81f, 2.2f, "Straighten up", 7f)]
+    [InlineData(0f, 72f, 4.4f, "Straighten up", 7f)]                  // quicker: said earlier
     [InlineData(-20f, 0f, 6f, "Slow down: turn right ahead")]
     [InlineData(-6f, 0f, 6f, "Slow down: turn right ahead")]
     [InlineData(-3f, 0f, 6f, "Steer right now")]
     [InlineData(-40f, 0f, 6f, "Turn right at the next crossroad")]
-    public void Through_a_turn_the_words_hold_the_driver_straight_then_say_when_to_steer_and_unwind(float rearAlong, float turned, float speed, string words)
+    public void Through_a_turn_the_words_hold_the_driver_straight_then_say_when_to_steer_and_unwind(float rearAlong, float turned, float speed, string words, float radius = 0f)
     {
         var advice = new RouteAdvice(AdviceKind.Turn, Turn.Right, "crossroad");
-        Assert.Equal(words, advice.Coached(rearAlong, steerAlong: -1.7f, turned, speed).Words("Bus stop"));
+        Assert.Equal(words, advice.Coached(rearAlong, steerAlong: -1.7f, turned, speed, radius).Words("Bus stop"));
     }
 
     [Fact]
