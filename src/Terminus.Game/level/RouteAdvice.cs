@@ -51,8 +51,11 @@ public readonly record struct RouteAdvice(AdviceKind Kind, Turn Turn = Turn.Stra
     /// <summary>What to do next from <paramref name="progress"/> metres along the route.</summary>
     public static RouteAdvice For(Route route, float progress, float toSpot) => For(route, progress, toSpot, out _);
 
-    /// <summary>As above, with the crossing a turn advice is about (-1 for none).</summary>
-    public static RouteAdvice For(Route route, float progress, float toSpot, out int crossing)
+    /// <summary>
+    /// As above, with the crossing a turn advice is about (-1 for none). A crossing that ends before
+    /// <paramref name="doneUpTo"/> counts as passed: its turn is made though the bus is still inside it.
+    /// </summary>
+    public static RouteAdvice For(Route route, float progress, float toSpot, out int crossing, float doneUpTo = -1f)
     {
         crossing = -1;
         if (!route.Found) return new RouteAdvice(AdviceKind.None);
@@ -62,7 +65,7 @@ public readonly record struct RouteAdvice(AdviceKind Kind, Turn Turn = Turn.Stra
         {
             var c = route.Crossings[i];
             // A junction being crossed straight is behind the driver already; a turn under way still counts.
-            if (c.Exit <= progress + 0.5f || (c.Turn == Turn.Straight && c.Entry < progress)) continue;
+            if (c.Exit <= progress + 0.5f || c.Exit <= doneUpTo || (c.Turn == Turn.Straight && c.Entry < progress)) continue;
             if (c.Turn == Turn.Around)
                 return straight < 0 ? new RouteAdvice(AdviceKind.TurnAround) : new RouteAdvice(AdviceKind.StraightThenTurn, Turn.Around, NameAt(route, straight));
             if (c.Turn != Turn.Straight)
@@ -138,13 +141,19 @@ public readonly record struct RouteAdvice(AdviceKind Kind, Turn Turn = Turn.Stra
     /// the circle is tangent to the approach lane and to the exit lane.
     /// </summary>
     public static float SteerPoint(Turn turn, float halfCell, float rearRadius) =>
-        turn == Turn.Right ? halfCell - Layout.LaneWidth / 2f - rearRadius : halfCell + Layout.LaneWidth / 2f - rearRadius - LeftEarly;
+        turn == Turn.Right ? halfCell - Layout.LaneWidth / 2f - rearRadius - RightEarly : halfCell + Layout.LaneWidth / 2f - rearRadius - LeftEarly;
 
     /// <summary>
     /// A left turn is called this much before its tightest circle: it has the room of the whole crossroad, and a
     /// driver who is late to reach full lock swings over the far kerb of the road turned into.
     /// </summary>
     public const float LeftEarly = 2f;
+
+    /// <summary>
+    /// A right turn is called this much before its tightest circle: a driver reacts a moment late and comes out wide,
+    /// over the centre line, while a bus turning in a little early still clears the corner.
+    /// </summary>
+    public const float RightEarly = 1f;
 
     private static string NameAt(Route route, int index) => PlaceName(route.Crossings[index]);
 

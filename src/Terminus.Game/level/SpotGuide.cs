@@ -106,6 +106,7 @@ public sealed class SpotGuide : Behaviour
             shown = new RouteAdvice(AdviceKind.None, Place: "?");
             routedTo = null;
             turning = null;
+            turnDoneAt = -1f;
             arrow?.SetActive(false);
             HideRoute();
             return;
@@ -131,6 +132,7 @@ public sealed class SpotGuide : Behaviour
             var bay = planner.BayAt(target!.Transform.Position);
             if (bay is null || !planner.Plan(at, bus.Transform.Yaw, bay.Value, route)) route.Clear();
             progress = route.Found ? route.Project(at, ref segment, out off) : 0f;
+            turnDoneAt = -1f;
         }
         if (!route.Found)
         {
@@ -140,7 +142,7 @@ public sealed class SpotGuide : Behaviour
         }
 
         var flat = (target!.Transform.Position - at) with { Y = 0 };
-        var advice = InTurn(bus) ?? RouteAdvice.For(route, progress, flat.Length(), out int crossing) switch
+        var advice = InTurn(bus) ?? RouteAdvice.For(route, progress, flat.Length(), out int crossing, turnDoneAt) switch
         {
             var a when crossing >= 0 => Coach(a, route.Crossings[crossing], bus),
             var a => a,
@@ -184,10 +186,17 @@ public sealed class SpotGuide : Behaviour
     private BusSpec? coached;
     private RouteAdvice? turning;
     private Vector3 turnFrom, turnStart;
-    private float turnRadius;
+    private float turnRadius, turnExit, turnDoneAt = -1f;
+    private bool unwinding;
 
-    /// <summary>Through a turn: how far a bus steers past the approach before the words say to unwind, and how near the way out they stop.</summary>
-    public const float TurnDoneDegrees = 12f, TurnGiveUpMetres = 40f;
+    /// <summary>
+    /// Through a turn: how near the way out the bus's heading must come for the turn to count as made, in degrees, and
+    /// how far from where it started a turn is given up.
+    /// </summary>
+    public const float TurnDoneDegrees = 3f, TurnGiveUpMetres = 40f;
+
+    /// <summary>A wheel this near straight after "Straighten up" has been unwound, degrees.</summary>
+    public const float WheelStraightDegrees = 3f;
 
     /// <summary>The words while a turn is under way, or null once it is made (or given up).</summary>
     private RouteAdvice? InTurn(SceneObject bus)
@@ -195,13 +204,18 @@ public sealed class SpotGuide : Behaviour
         if (turning is not { } t) return null;
         var fwd = Vector3.Normalize(bus.Transform.Forward with { Y = 0 });
         float turned = MathF.Acos(Math.Clamp(Vector3.Dot(fwd, turnFrom), -1f, 1f)) * Angles.Rad2Deg;
-        if (MathF.Abs(turned - 90f) < TurnDoneDegrees || Vector3.Distance(bus.Transform.Position, turnStart) > TurnGiveUpMetres)
+        float wheel = bus.GetComponent<driving.CarController>()?.CurrentSteerAngle ?? 0f;
+        // Once unwound, what is left to put right is the lane's business: the drift words take over.
+        if (MathF.Abs(turned - 90f) < TurnDoneDegrees || (unwinding && MathF.Abs(wheel) < WheelStraightDegrees)
+            || Vector3.Distance(bus.Transform.Position, turnStart) > TurnGiveUpMetres)
         {
             turning = null;
+            unwinding = false;
+            turnDoneAt = turnExit;
             return null;
         }
-        float straightenAt = RouteAdvice.StraightenAt(ForwardSpeed(bus, fwd), turnRadius);
-        return t with { Kind = turned >= straightenAt ? AdviceKind.Straighten : AdviceKind.SteerNow };
+        if (turned >= RouteAdvice.StraightenAt(ForwardSpeed(bus, fwd), turnRadius)) unwinding = true;
+        return t with { Kind = unwinding ? AdviceKind.Straighten : AdviceKind.SteerNow };
     }
 
     /// <summary>The words for a turn, timed to where the driven bus's rear axle is against its tightest circle.</summary>
@@ -229,6 +243,8 @@ public sealed class SpotGuide : Behaviour
             turnFrom = dir;
             turnStart = bus.Transform.Position;
             turnRadius = radius;
+            turnExit = c.Exit;
+            unwinding = false;
         }
         return coachedAdvice;
     }

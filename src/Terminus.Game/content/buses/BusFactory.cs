@@ -213,8 +213,11 @@ public static class BusFactory
     /// <summary>Field of view of the top-down parking camera.</summary>
     public const float TopDownFieldOfView = 55f;
 
-    /// <summary>How far ahead of the bus's middle the top-down view centres, in bus lengths.</summary>
-    public const float TopDownLead = 0.12f;
+    /// <summary>
+    /// How far ahead of the bus's middle the top-down view centres, in bus lengths: far enough that a bay comes
+    /// into view a bus length before the nose reaches it.
+    /// </summary>
+    public const float TopDownLead = 0.22f;
 
     /// <summary>How far the driver's eyes sit behind the windscreen.</summary>
     public const float EyeBehindWindscreen = 1.0f;
@@ -224,7 +227,7 @@ public static class BusFactory
         new(-spec.Width / 2f + 0.65f, DriverEyeHeight(spec), spec.CabinFrontZ - EyeBehindWindscreen);
 
     /// <summary>Height of the top-down camera: the whole bus with a few metres round it fits clear of the top bar.</summary>
-    public static float TopDownHeight(BusSpec spec) => 2f * spec.Length + spec.Height;
+    public static float TopDownHeight(BusSpec spec) => 2.4f * spec.Length + spec.Height;
 
     private static void BuildCameraPoints(SceneObject bus, BusSpec spec)
     {
