@@ -23,13 +23,19 @@ public static class LineUpHint
     // The words change with every tenth of a metre the bus moves in a bay.
     private static readonly TextCache<Moves> Cache = new(Build);
 
-    // Short of the bay or past it only the way along is said, so the sides do not make new words.
-    public static string Words(Moves m) => Cache[m.Forward != 0 ? m with { FrontRight = 0, RearRight = 0 } : m];
+    // Short of the bay or past it the way along comes first, with the side of the end that leads: a long bus can only
+    // be put across while it still has room to roll, so the driver must know before the way along is done.
+    public static string Words(Moves m) => Cache[m.Forward switch
+    {
+        > 0 => m with { RearRight = 0 },
+        < 0 => m with { FrontRight = 0 },
+        _ => m,
+    }];
 
     private static string Build(Moves m)
     {
-        if (m.Forward > 0) return $"\u2191  PULL FORWARD {Metres(m.Forward)}";
-        if (m.Forward < 0) return $"\u2193  BACK UP {Metres(-m.Forward)}";
+        if (m.Forward > 0) return $"\u2191  PULL FORWARD {Metres(m.Forward)}" + (m.FrontRight != 0 ? $"  \u00b7  FRONT {Side(m.FrontRight)}" : "");
+        if (m.Forward < 0) return $"\u2193  BACK UP {Metres(-m.Forward)}" + (m.RearRight != 0 ? $"  \u00b7  REAR {Side(m.RearRight)}" : "");
         return $"FRONT {Side(m.FrontRight)}    \u00b7    REAR {Side(m.RearRight)}";
     }
 

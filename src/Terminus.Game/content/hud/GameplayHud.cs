@@ -85,13 +85,13 @@ public sealed class GameplayHud
         var clock = Ui.Label(clockBox, "time", "09 : 59", 32, Anchor.Center, new Vector2(200, 50), bold: true).Object;
 
         // Under the clock: the parking bar while the bus stands in a bay, or what free drive is.
-        var barBack = Ui.Element(canvasObj, "parkingbarback", Anchor.Top, new Vector2(380, 28), new Vector2(0, 84));
+        var barBack = Ui.Element(canvasObj, "parkingbarback", Anchor.Top, new Vector2(440, 28), new Vector2(0, 84));
         Ui.Box(barBack, Ui.Panel, 14);
         var bar = Ui.Fill(barBack, "parkingbar", 4);
         var fill = Ui.Box(bar, Ui.Go, 10);
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillAmount = 0;
-        var barLabel = Ui.Label(barBack, "label", "PARKING", 15, Anchor.Center, new Vector2(360, 24), bold: true, color: new Rgba(1, 1, 1, 0.9f));
+        var barLabel = Ui.Label(barBack, "label", "PARKING", 15, Anchor.Center, new Vector2(420, 24), bold: true, color: new Rgba(1, 1, 1, 0.9f));
         barBack.SetActive(false);
         var freeTag = Ui.Element(canvasObj, "freedrive", Anchor.Top, new Vector2(190, 28), new Vector2(0, 84));
         Ui.Box(freeTag, Ui.Panel, 14);
