@@ -188,8 +188,8 @@ public readonly record struct RouteAdvice(AdviceKind Kind, Turn Turn = Turn.Stra
         AdviceKind.Straighten => "Straighten up",
         AdviceKind.KeepRight => "Keep right: you are over the centre line",
         AdviceKind.SlowDown => $"Slow down: turn {Way(Turn)} ahead",
-        AdviceKind.Drifting when Turn == Turn.Left => "Steer a little left: you are heading for the kerb",
-        AdviceKind.Drifting => "Steer a little right: you are heading over the centre line",
+        AdviceKind.Drifting when Turn == Turn.Left => "Steer a little left: the kerb is close",
+        AdviceKind.Drifting => "Steer a little right: the centre line is close",
         _ => "",
     };
 }

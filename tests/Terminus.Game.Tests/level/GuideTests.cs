@@ -111,8 +111,8 @@ public class GuideTests
     }
 
     [Theory]
-    [InlineData(14f, "Steer a little left: you are heading for the kerb")]
-    [InlineData(-20f, "Steer a little right: you are heading over the centre line")]
+    [InlineData(14f, "Steer a little left: the kerb is close")]
+    [InlineData(-20f, "Steer a little right: the centre line is close")]
     [InlineData(2f, "")]
     public void A_bus_heading_out_of_its_lane_is_told_which_way_to_steer_back(float yaw, string words)
     {
