@@ -87,10 +87,17 @@ public readonly record struct RouteAdvice(AdviceKind Kind, Turn Turn = Turn.Stra
     public const float SteerCountdownMetres = 10f;
 
     /// <summary>
-    /// "Steer now" comes this many metres before the circle starts: the keys take a moment to reach full lock, and a
-    /// driver a moment to react.
+    /// "Steer now" comes this many seconds, at the speed driven, before the circle starts: a driver takes a moment to
+    /// read the words, and the keys another to reach full lock. Measured with a driver who acts 0.4 s after the
+    /// words change: a lead in metres brought slow turns out too tight and quick ones too wide.
     /// </summary>
-    public const float SteerLead = 1.5f;
+    public const float SteerLeadSeconds = 0.65f;
+
+    /// <summary>The least lead, metres, however slowly the bus creeps up.</summary>
+    public const float SteerLeadMin = 0.8f;
+
+    /// <summary>How far before its circle starts "Steer now" comes for a bus going <paramref name="speed"/> m/s.</summary>
+    public static float SteerLead(float speed) => MathF.Max(SteerLeadMin, MathF.Abs(speed) * SteerLeadSeconds);
 
     /// <summary>Turned this far from the approach, the words say to unwind however fast the bus goes.</summary>
     public const float StraightenDegrees = 60f;
@@ -122,9 +129,9 @@ public readonly record struct RouteAdvice(AdviceKind Kind, Turn Turn = Turn.Stra
     {
         if (Kind != AdviceKind.Turn || Turn is not (Turn.Left or Turn.Right)) return this;
         if (turned >= StraightenAt(speed, radius)) return this with { Kind = AdviceKind.Straighten, Metres = 0 };
-        float left = steerAlong - rearAlong;
+        float left = steerAlong - rearAlong - SteerLead(speed);
         // Already steering in the last few metres counts as having started.
-        if (left <= SteerLead || (left <= SteerCountdownMetres && turned >= 20f)) return this with { Kind = AdviceKind.SteerNow, Metres = 0 };
+        if (left <= 0f || (left <= SteerCountdownMetres && turned >= 20f)) return this with { Kind = AdviceKind.SteerNow, Metres = 0 };
         if (speed > TurnSpeed && left <= SlowDownMetres) return this with { Kind = AdviceKind.SlowDown, Metres = 0 };
         if (left > SteerCountdownMetres) return this;
         return this with { Kind = AdviceKind.SteerIn, Metres = (int)MathF.Ceiling(left) };
@@ -141,19 +148,7 @@ public readonly record struct RouteAdvice(AdviceKind Kind, Turn Turn = Turn.Stra
     /// the circle is tangent to the approach lane and to the exit lane.
     /// </summary>
     public static float SteerPoint(Turn turn, float halfCell, float rearRadius) =>
-        turn == Turn.Right ? halfCell - Layout.LaneWidth / 2f - rearRadius - RightEarly : halfCell + Layout.LaneWidth / 2f - rearRadius - LeftEarly;
-
-    /// <summary>
-    /// A left turn is called this much before its tightest circle: it has the room of the whole crossroad, and a
-    /// driver who is late to reach full lock swings over the far kerb of the road turned into.
-    /// </summary>
-    public const float LeftEarly = 2f;
-
-    /// <summary>
-    /// A right turn is called this much before its tightest circle: a driver reacts a moment late and comes out wide,
-    /// over the centre line, while a bus turning in a little early still clears the corner.
-    /// </summary>
-    public const float RightEarly = 1f;
+        turn == Turn.Right ? halfCell - Layout.LaneWidth / 2f - rearRadius : halfCell + Layout.LaneWidth / 2f - rearRadius;
 
     private static string NameAt(Route route, int index) => PlaceName(route.Crossings[index]);
 

@@ -156,8 +156,12 @@ internal static class JunctionDrive
     public const float Step = 0.02f;
 
     /// <summary>The bus's lane line coming in and going out, in the junction's frame.</summary>
-    /// <remarks><paramref name="Unwound"/>: for a coached drive, degrees off the road turned into once the wheel was let go.</remarks>
-    public readonly record struct Result(List<string> Hits, float Lateral, float HeadingError, float TopSpeed, bool Arrived, Vector3 End, float Unwound = float.NaN);
+    /// <remarks>
+    /// <paramref name="Unwound"/>, <paramref name="UnwoundLateral"/>: for a coached drive, degrees off the road turned
+    /// into once the wheel was let go, and metres right (+) or left of the lane's middle then.
+    /// </remarks>
+    public readonly record struct Result(List<string> Hits, float Lateral, float HeadingError, float TopSpeed, bool Arrived, Vector3 End,
+        float Unwound = float.NaN, float UnwoundLateral = float.NaN);
 
     /// <summary>Rear-axle radius of a turn that a bus holds at nearly full lock: the geometric one plus a little for tyre slip.</summary>
     public static float TightRadius(BusSpec spec) => spec.Wheelbase / MathF.Tan(spec.MaximumSteerAngle * Angles.Deg2Rad) + 0.6f;
@@ -235,8 +239,9 @@ internal static class JunctionDrive
         host.Start();
         var driver = new AxisDriver(input, bus!, spec) { Speed = speed };
         driver.Path.AddRange(path);
-        var unwound = new StrongBox<float>(float.NaN);
-        if (coached) driver.Steer = Coach(driver, bus!, spec, map, t, centre - f * (cell / 2f), f, unwound);
+        var unwound = new StrongBox<(float Heading, float Lateral)>((float.NaN, float.NaN));
+        var laneOut = centre + outRight * lane;
+        if (coached) driver.Steer = Coach(driver, bus!, spec, map, t, centre - f * (cell / 2f), f, laneOut, unwound);
         rt.AddSampler(SampleStage.Input, driver);
 
         float limit = 40f;
@@ -253,17 +258,18 @@ internal static class JunctionDrive
         var fwd = bus.Transform.Forward;
         float headingError = MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(fwd with { Y = 0 }), outDir), -1f, 1f)) * Angles.Rad2Deg;
         // Through before the wheel was held straight long enough: where it heads at the end is as good.
-        if (coached && arrived && float.IsNaN(unwound.Value)) unwound.Value = headingError;
-        return new Result(log!.Hits, lateral, headingError, driver.TopSpeed, arrived, at, unwound.Value);
+        if (coached && arrived && float.IsNaN(unwound.Value.Heading)) unwound.Value = (headingError, lateral);
+        return new Result(log!.Hits, lateral, headingError, driver.TopSpeed, arrived, at, unwound.Value.Heading, unwound.Value.Lateral);
     }
 
     /// <summary>
-    /// A driver who does what the guidance words say: straight until "steer now", then full lock until "straighten
-    /// up", then lets the wheel come back and holds it straight for <see cref="LetGoSeconds"/> (where the bus
+    /// A driver who does what the guidance words say, <see cref="ReactionSeconds"/> after they say it: straight until
+    /// "steer now", then full lock until "straighten up", then lets the wheel come back and holds it straight for <see cref="LetGoSeconds"/> (where the bus
     /// heads then goes into <paramref name="unwound"/>, in degrees off the road turned into), then back to
     /// following the lane.
     /// </summary>
-    private static Func<float?> Coach(AxisDriver driver, SceneObject bus, BusSpec spec, TownMap map, JunctionTurn t, Vector3 edge, Vector3 f, StrongBox<float> unwound)
+    private static Func<float?> Coach(AxisDriver driver, SceneObject bus, BusSpec spec, TownMap map, JunctionTurn t, Vector3 edge, Vector3 f,
+        Vector3 laneOut, StrongBox<(float Heading, float Lateral)> unwound)
     {
         var turn = t.Kind == Turn.Left ? Terminus.Game.level.Turn.Left : Terminus.Game.level.Turn.Right;
         var advice = new RouteAdvice(AdviceKind.Turn, turn, "crossroad");
@@ -272,6 +278,7 @@ internal static class JunctionDrive
         var outDir = TownGrid.Direction(t.To);
         var body = bus.GetComponent<RigidBody>()!;
         float? letGo = null;
+        var heard = new Queue<AdviceKind>();
         return () =>
         {
             var fwd = Vector3.Normalize(bus.Transform.Forward with { Y = 0 });
@@ -279,12 +286,19 @@ internal static class JunctionDrive
             {
                 if (left <= 0f) return null;
                 letGo = left - Step;
-                if (letGo <= 0f) unwound.Value = MathF.Acos(Math.Clamp(Vector3.Dot(fwd, outDir), -1f, 1f)) * Angles.Rad2Deg;
+                if (letGo <= 0f)
+                {
+                    var outRight = new Vector3(outDir.Z, 0, -outDir.X);
+                    unwound.Value = (MathF.Acos(Math.Clamp(Vector3.Dot(fwd, outDir), -1f, 1f)) * Angles.Rad2Deg,
+                        Vector3.Dot((bus.Transform.Position - laneOut) with { Y = 0 }, outRight));
+                }
                 return 0f;
             }
             float rearAlong = Vector3.Dot((driver.RearAxle - edge) with { Y = 0 }, f);
             float turned = MathF.Acos(Math.Clamp(Vector3.Dot(fwd, f), -1f, 1f)) * Angles.Rad2Deg;
-            var said = advice.Coached(rearAlong, steerAt, turned, Vector3.Dot(body.Velocity, fwd), radius).Kind;
+            heard.Enqueue(advice.Coached(rearAlong, steerAt, turned, Vector3.Dot(body.Velocity, fwd), radius).Kind);
+            // The driver acts on what the card said a moment ago.
+            var said = heard.Count > ReactionSeconds / Step ? heard.Dequeue() : AdviceKind.Turn;
             if (said == AdviceKind.Straighten) letGo = LetGoSeconds;
             return said == AdviceKind.SteerNow ? (t.Kind == Turn.Left ? -1f : 1f) : 0f;
         };
@@ -292,4 +306,7 @@ internal static class JunctionDrive
 
     /// <summary>How long the coached driver holds the wheel straight after "straighten up" before steering back into the lane.</summary>
     public const float LetGoSeconds = 1.2f;
+
+    /// <summary>How long after the card changes the coached driver acts on it.</summary>
+    public const float ReactionSeconds = 0.4f;
 }

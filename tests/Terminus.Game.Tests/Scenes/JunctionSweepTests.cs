@@ -40,8 +40,8 @@ public class JunctionSweepTests
     /// <summary>
     /// A new driver who does what the guidance says, keys only: straight on until "Steer right now" (or left), full
     /// lock at the keys' rate until "Straighten up", then the wheel let go and held straight a moment, then back into
-    /// the lane, at a crawl and at a normal turning speed. Every bus gets round every turn touching nothing, and
-    /// comes out of the turn heading along the road, not for its kerb.
+    /// the lane, at a crawl and at a normal turning speed, reacting 0.4 s after the words change. Every bus gets round
+    /// every turn touching nothing, and comes out of the turn in its lane, heading along the road.
     /// </summary>
     [Theory]
     [InlineData(2.8f)]
@@ -59,6 +59,7 @@ public class JunctionSweepTests
             if (r.Hits.Count > 0) faults.Add(at + "hit " + string.Join(", ", r.Hits.Distinct()));
             if (!r.Arrived) faults.Add(at + $"did not get through (stopped at {r.End.X:F1} {r.End.Z:F1})");
             if (!(r.Unwound < 12f)) faults.Add(at + $"let go heading {r.Unwound:F0} degrees off the road");
+            if (!(MathF.Abs(r.UnwoundLateral) < 1.4f)) faults.Add(at + $"let go {r.UnwoundLateral:F1} m off the middle of its lane");
         });
         Assert.True(faults.IsEmpty, string.Join("\n", faults.OrderBy(x => x)));
     }

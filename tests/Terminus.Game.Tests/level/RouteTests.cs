@@ -170,7 +170,7 @@ public class RouteAdviceTests
 
     [Theory]
     [InlineData(-20f, 0f, 3f, "Turn right at the next crossroad")]
-    [InlineData(-6f, 0f, 3f, "Keep straight: steer right in 5 m")]
+    [InlineData(-6f, 0f, 3f, "Keep straight: steer right in 3 m")]
     [InlineData(-3f, 0f, 3f, "Steer right now")]
     [InlineData(-8f, 25f, 3f, "Steer right now")]
     [InlineData(-30f, 25f, 3f, "Turn right at the next crossroad")] // a swerve well before the junction
