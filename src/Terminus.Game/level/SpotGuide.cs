@@ -150,8 +150,8 @@ public sealed class SpotGuide : Behaviour
         if (advice.Kind is AdviceKind.Turn or AdviceKind.StraightThenTurn or AdviceKind.Ahead or AdviceKind.Near)
         {
             if (OverTheLine(at, progress)) advice = new RouteAdvice(AdviceKind.KeepRight);
-            // Near the stop the route swings into the bay, and a bus still heading straight is no fault.
-            else if (Drift(bus, progress) is { } way && (way == Turn.Left || advice.Kind != AdviceKind.Near))
+            // Near the stop the driver may be swinging into the bay already: the lane is no longer the aim.
+            else if (advice.Kind != AdviceKind.Near && Drift(bus, progress) is { } way)
                 advice = new RouteAdvice(AdviceKind.Drifting, way);
         }
         if (label is not null && (advice != shown || final != shownFinal))

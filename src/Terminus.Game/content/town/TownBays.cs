@@ -56,13 +56,14 @@ internal static class TownBays
         TownProps.Rail(f, new Vector3(edge + pave - 0.15f, top, -4.6f), 4.4f, 90f);
         TownProps.LampPost(f, new Vector3(edge + pave - 0.55f, top, -3.2f), 270f);
 
-        // A bollard where the pavement before the bay's entry taper begins: clear of a bus that pulls in along the
-        // taper, in the way of one that cuts across the pavement. The exit end is left open, and so is a bay whose
-        // pavement before the taper is the arm of a junction: a bus turning in there sweeps that corner.
+        // A bollard on the pavement a few metres before the bay's entry taper: in the way of a bus that cuts across
+        // the pavement, clear of one that swings into the taper at its start (at the taper's very start, it took the
+        // front corner of a bus pulling in at 20 degrees). The exit end is left open, and so is a bay whose pavement
+        // before the taper is the arm of a junction: a bus turning in there sweeps that corner.
         var (nc, nr) = TownGrid.Step(site.RoadColumn, site.RoadRow, TownGrid.Opposite(site.Facing));
         var (jc, jr) = TownGrid.Step(nc, nr, TownGrid.Opposite(site.Facing));
         if (pavementAt(nc, nr, site.Kerbside) && map.At(jc, jr) is not (Cell.Cross4 or Cell.Cross3 or Cell.Junction))
-            TownProps.BollardAt(f, new Vector3(edge - 0.2f, top, -half - TownBuilder.BayTaper - 0.45f));
+            TownProps.BollardAt(f, new Vector3(edge - 0.2f, top, -half - TownBuilder.BayTaper - BollardBeforeTaper));
 
         // Something green behind the stop.
         float back = edge + pave;
@@ -71,6 +72,9 @@ internal static class TownBays
         TownProps.Tree(f, new Vector3(back + room * 0.55f, 0, -3.5f + (variety % 3)), variety);
         TownProps.Bench(f, new Vector3(back + 2.2f, 0, 4.0f), 270f);
     }
+
+    /// <summary>How far before the start of a bay's entry taper its bollard stands, metres.</summary>
+    public const float BollardBeforeTaper = 3f;
 
     /// <summary>
     /// The parking spot: inactive, placed at the bay centre facing the way a parked bus faces. Child 0 "Marker" (a
