@@ -38,7 +38,7 @@ internal static class TownSignals
             var outward = TownGrid.Direction(side);
             var right = TownGrid.Direction(TownGrid.TurnRight(travel));
             var head = cross.CreateChild($"Head {heads}");
-            head.Transform.LocalPosition = PolePlace(map, side);
+            head.Transform.LocalPosition = PolePlace(map, side, BayBeforeStopLine(map, column, row, side));
             head.Transform.LocalRotation = TownGrid.Facing(side);
 
             // Show the first head green and the rest red until the signal cycle takes over.
@@ -73,11 +73,32 @@ internal static class TownSignals
     /// inner circle even when it steers several metres early; and one that turns right late and swings over the far
     /// pavement of the road it turns into runs out before that road's own head.
     /// </summary>
-    public static Vector3 PolePlace(TownMap map, Heading side)
+    /// <remarks>
+    /// Where a bus bay lies in the kerbside strip of the approach's last two cells, the near-side pavement there is
+    /// the bay's, and its exit taper runs out just before the head's place: a bus pulling out of the bay straight
+    /// ahead met the pole. There the head stands on the far-side pavement instead, the same distance back.
+    /// </remarks>
+    public static Vector3 PolePlace(TownMap map, Heading side, bool farSide = false)
     {
         var outward = TownGrid.Direction(side);
         var right = TownGrid.Direction(TownGrid.TurnRight(TownGrid.Opposite(side)));
-        return outward * (map.CellSize / 2f + PoleBehindStopLine) + right * (TownGrid.HalfRoad + TownGrid.StripWidth(map) - PoleFromBackOfPavement);
+        return outward * (map.CellSize / 2f + PoleBehindStopLine)
+            + (farSide ? -right : right) * (TownGrid.HalfRoad + TownGrid.StripWidth(map) - PoleFromBackOfPavement);
+    }
+
+    /// <summary>Whether a bus bay lies beside the approach lane in either of the two cells before the crossroad.</summary>
+    public static bool BayBeforeStopLine(TownMap map, int column, int row, Heading side)
+    {
+        var kerbside = TownGrid.TurnRight(TownGrid.Opposite(side));
+        var (c, r) = (column, row);
+        for (int i = 0; i < 2; i++)
+        {
+            (c, r) = TownGrid.Step(c, r, side);
+            if (!TownMap.IsRoad(map.At(c, r))) return false;
+            var (bc, br) = TownGrid.Step(c, r, kerbside);
+            if (map.At(bc, br) == Cell.Bay) return true;
+        }
+        return false;
     }
 
     public const float PoleBehindStopLine = 6.5f;
