@@ -1,3 +1,4 @@
+using System.Numerics;
 using Terminus.Engine;
 using Terminus.Engine.UI;
 using Terminus.Game.content;
@@ -54,20 +55,31 @@ public sealed class FailReason : Behaviour
     public const string ReversingHint = "A bus backs up fast and its tail swings: creep back, and watch behind in the top view (C).";
     public const string TimeUpBody = "The clock ran out before the passengers got there.";
 
+    /// <summary>A hit this near the stop the bus was driving to is a bay gone wrong, not a turn, metres.</summary>
+    public const float NearStopMetres = 20f;
+
+    public const string BayHint = "Swing into a bay gently: follow the hatched taper at a shallow angle, and line up in the top view (C).";
+
     protected override void OnEnable()
     {
-        var (head, text) = Words(gamecond?.LastCrash, timer is { RanOut: true });
+        var spot = Object.Scene.FindComponent<SpotGuide>() is { } guide ? SpotGuide.SpotOf(guide.spots) : null;
+        var (head, text) = Words(gamecond?.LastCrash, timer is { RanOut: true }, spot?.Transform.Position);
         if (title is not null) title.Content = head;
         if (body is not null) body.Content = text;
     }
 
-    /// <summary>The card's title and line. A hit counts before the clock: it is what failed the level when both came.</summary>
-    public static (string Title, string Body) Words(Crash? crash, bool ranOut)
+    /// <summary>
+    /// The card's title and line. A hit counts before the clock: it is what failed the level when both came. Near
+    /// <paramref name="stop"/> (the stop in play), the turn hints of buildings, walls and poles give way to the bay's.
+    /// </summary>
+    public static (string Title, string Body) Words(Crash? crash, bool ranOut, Vector3? stop = null)
     {
         if (crash is { } c)
         {
             var kind = Obstacles.Of(c.Struck);
-            return (Obstacles.Sentence(kind), c.Reversing ? ReversingHint : kind.Hint);
+            bool bay = stop is { } s && Vector3.Distance(c.Point with { Y = 0 }, s with { Y = 0 }) < NearStopMetres
+                && (kind == Obstacles.Building || kind == Obstacles.GardenWall || kind == Obstacles.TrafficLight || kind == Obstacles.LampPost);
+            return (Obstacles.Sentence(kind), c.Reversing ? ReversingHint : bay ? BayHint : kind.Hint);
         }
         if (ranOut) return (TimeUpTitle, TimeUpBody);
         return ("Level failed", "Buildings, walls, poles, benches, trees and parked cars end the level.");

@@ -73,12 +73,16 @@ public sealed class FailCardTests
     }
 
     [Theory]
-    [InlineData(false, "A bus swings wide")]
-    [InlineData(true, "A bus backs up fast")]
-    public void A_hit_while_reversing_gets_the_reversing_hint(bool reversing, string starts)
+    [InlineData(false, -1f, "A bus swings wide")]
+    [InlineData(true, -1f, "A bus backs up fast")]
+    [InlineData(false, 12f, "Swing into a bay gently")] // hit on the way into the stop in play
+    [InlineData(false, 30f, "A bus swings wide")]
+    [InlineData(true, 12f, "A bus backs up fast")]
+    public void The_hint_follows_what_the_bus_was_doing(bool reversing, float fromStop, string starts)
     {
         var wall = FinishObjects().First(o => PathOf(o).Contains("/Building/GroundFloor", StringComparison.Ordinal));
-        var (_, body) = FailReason.Words(new Crash(wall, wall.Transform.Position, Vector3.UnitX, reversing), ranOut: false);
+        Vector3? stop = fromStop < 0 ? null : wall.Transform.Position + new Vector3(fromStop, 0, 0);
+        var (_, body) = FailReason.Words(new Crash(wall, wall.Transform.Position, Vector3.UnitX, reversing), ranOut: false, stop);
         Assert.StartsWith(starts, body);
     }
 
