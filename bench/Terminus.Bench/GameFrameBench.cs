@@ -20,8 +20,8 @@ namespace Terminus.Bench;
 /// by the autopilot from a fixed seed, every frame stepped at 1/60 s and drawn at 1280x720. Reports frame times, the
 /// main thread's and the rest of the process's (the rasteriser's) CPU per frame, what was drawn and the bytes
 /// allocated; then the same frames replayed by a bare raylib loop (<see cref="BareReplay"/>) in alternating rounds.
-/// Options: --quality low|default, --no-shadows, --shadow-res N, --no-smoothing, --scale F, --view-distance M,
-/// --level N, --frames N, --warmup N, --no-bare, --census (triangles by kind), --chunks, --probe (what each pass costs
+/// Options: --quality low|default, --no-shadows, --shadow-res N, --no-shadow-cache, --no-ui, --no-smoothing, --scale F, --view-distance M,
+/// --level N, --frames N, --warmup N, --shot PATH (the frame after the warm-up, then stop), --no-bare, --census (triangles by kind), --chunks, --probe (what each pass costs
 /// in replay), --msaa-hint.
 /// </summary>
 internal static partial class GameFrameBench
@@ -76,7 +76,7 @@ internal static partial class GameFrameBench
         rt.Graphics = g;
         rt.Scenes.LoadImmediately(SceneOrder.GameplayScene);
         var fonts = new FontSet();
-        var renderer = new SceneRenderer(rt, fonts);
+        var renderer = new SceneRenderer(rt, fonts) { UseShadowCache = !args.Contains("--no-shadow-cache"), DrawUi = !args.Contains("--no-ui"), StretchUpscale = !args.Contains("--shader-upscale") };
         var capture = withBare ? new DrawCapture() : null;
         renderer.Capture = capture;
         GC.KeepAlive(capture);
@@ -84,6 +84,17 @@ internal static partial class GameFrameBench
         try
         {
             for (int i = 0; i < warmup; i++) OursFrame(rt, renderer);
+            if (Arg(args, "--shot") is string shot)
+            {
+                // The picture after the warm-up, to look at (or compare between options), then stop.
+                Raylib.BeginDrawing();
+                renderer.Draw(Width, Height);
+                var img = Raylib.LoadImageFromScreen();
+                Raylib.EndDrawing();
+                Raylib.ExportImage(img, Path.GetFullPath(shot));
+                Raylib.UnloadImage(img);
+                return 0;
+            }
             bare = withBare ? new BareReplay(renderer) : null;
             const int round = 60;
             var ours = new List<double>(frames);
@@ -110,6 +121,7 @@ internal static partial class GameFrameBench
             }
             drawBytes = 0;
             gameCpu = 0;
+            renderer.Stages = new long[7];
             while (ours.Count < frames)
             {
                 recorded.Clear();
@@ -137,6 +149,7 @@ internal static partial class GameFrameBench
                 foreach (var f in recorded) capture!.Recycle(f);
             }
             double timedGameCpu = gameCpu;
+            renderer.Stages = null;
             // Bytes are counted without the capture (the bench's own), and pixels apart: reading the counter back
             // stalls the pipeline.
             renderer.Capture = null;
@@ -200,6 +213,7 @@ internal static partial class GameFrameBench
                 ["quality"] = Arg(args, "--quality") ?? "default",
                 ["shadows"] = g.Shadows,
                 ["shadow_resolution"] = g.ShadowResolution,
+                ["shadow_cache"] = renderer.UseShadowCache,
                 ["smoothing"] = g.Smoothing && renderer.UsePostAntiAliasing,
                 ["render_scale"] = g.RenderScale,
                 ["view_distance_m"] = g.ViewDistance,
@@ -214,6 +228,8 @@ internal static partial class GameFrameBench
                 ["shadow_triangles_last"] = renderer.LastShadowTriangles,
                 ["pixels_shaded"] = pixels / counted,
                 ["game_step_cpu_ms"] = R(timedGameCpu / n),
+                ["stages_ms"] = string.Join(' ', new[] { "step", "gather", "shadow", "opaque", "sky", "cache", "ui", "swap" }
+                    .Select((name, i) => $"{name} {stageMs[i] / Math.Max(1, stageFrames):F2}")),
                 ["bytes_per_frame"] = R((double)bytes / counted, 1),
                 ["bytes_per_frame_drawing"] = R((double)timedDrawBytes / counted, 1),
                 ["movable_drawn"] = renderer.LastMovableDrawn,
@@ -282,6 +298,9 @@ internal static partial class GameFrameBench
     }
 
     private static long drawBytes;
+    // The game's step, the renderer's stages (see SceneRenderer.Stages), then the swap.
+    private static readonly double[] stageMs = new double[8];
+    private static int stageFrames;
     private static double gameCpu;
 
     private static double OursFrame(Runtime rt, SceneRenderer renderer)
@@ -291,10 +310,19 @@ internal static partial class GameFrameBench
         rt.Frame(1f / 60f);
         gameCpu += ThreadCpu() - c0;
         long b0 = GC.GetAllocatedBytesForCurrentThread();
+        long t1 = Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
         renderer.Draw(Width, Height);
+        long t2 = Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
         drawBytes += GC.GetAllocatedBytesForCurrentThread() - b0;
+        if (renderer.Stages is { } st)
+        {
+            stageMs[0] += Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
+            for (int i = 1; i < st.Length; i++) stageMs[i] += Stopwatch.GetElapsedTime(st[i - 1], st[i]).TotalMilliseconds;
+            stageMs[^1] += Stopwatch.GetElapsedTime(t2).TotalMilliseconds;
+            stageFrames++;
+        }
         return Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
 
