@@ -21,7 +21,7 @@ namespace Terminus.Bench;
 /// main thread's and the rest of the process's (the rasteriser's) CPU per frame, what was drawn and the bytes
 /// allocated; then the same frames replayed by a bare raylib loop (<see cref="BareReplay"/>) in alternating rounds.
 /// Options: --quality low|default, --no-shadows, --shadow-res N, --no-shadow-cache, --no-ui, --no-smoothing, --scale F, --view-distance M,
-/// --level N, --frames N, --warmup N, --shot PATH (the frame after the warm-up, then stop), --no-bare, --census (triangles by kind), --chunks, --probe (what each pass costs
+/// --level N, --frames N, --warmup N, --shot PATH (the frame after the warm-up, then stop), --no-bare, --census (triangles by kind), --memory (resident memory by mapping), --chunks, --probe (what each pass costs
 /// in replay), --msaa-hint.
 /// </summary>
 internal static partial class GameFrameBench
@@ -65,8 +65,13 @@ internal static partial class GameFrameBench
         store.SetInt("unlocklevelno", level);
         Constants.ModeSelection = true;
         var driver = new Autopilot(new NullInputDevice());
+        // Every line written to a file, as the game writes them: some come every frame.
+        var log = new Engine.Platform.Log();
+        using var fileLog = new Engine.Platform.FileLogSink(Path.Combine(Path.GetTempPath(), "terminus-game-bench.log"));
+        if (fileLog.IsOpen) log.AddSink(fileLog);
         var rt = GameRuntime.Create(new GameRuntimeOptions
         {
+            Log = log,
             Seed = 7,
             Store = store,
             Input = driver,
@@ -179,6 +184,14 @@ internal static partial class GameFrameBench
                 }
                 long h0 = GC.GetAllocatedBytesForCurrentThread();
                 for (int i = 0; i < 600; i++) rt.Frame(1f / 60f);
+                // What the rare allocations are: one sample about every 100 KB, so many steps.
+                using (var smp = new AllocationSampler())
+                {
+                    smp.Recording = true;
+                    for (int i = 0; i < 20000; i++) rt.Frame(1f / 60f);
+                    smp.Recording = false;
+                    smp.Print();
+                }
                 Console.Error.WriteLine($"steps alone: {(GC.GetAllocatedBytesForCurrentThread() - h0) / 600.0:F1} B per frame");
             }
             drawBytes = 0;
@@ -238,6 +251,9 @@ internal static partial class GameFrameBench
                 ["chunks"] = renderer.ChunkCount,
                 ["static_vertices"] = renderer.StaticVertices().view,
                 ["caster_vertices"] = renderer.StaticVertices().casters,
+                ["rss_mib"] = R(Resident("VmRSS:") / 1024.0, 1),
+                ["rss_peak_mib"] = R(Resident("VmHWM:") / 1024.0, 1),
+                ["managed_heap_mib"] = R(GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0, 1),
                 ["cpu_count"] = Environment.ProcessorCount,
                 ["load_average"] = LoadAverage(),
                 ["goal_p99_ms"] = Arg(args, "--quality") == "low" ? 10.0 : 16.7,
@@ -257,6 +273,7 @@ internal static partial class GameFrameBench
             }
             Console.WriteLine(JsonSerializer.Serialize(result));
             if (census is not null) census.Print(Console.Error);
+            if (args.Contains("--memory")) PrintMappings();
             if (args.Contains("--chunks"))
                 foreach (var c in renderer.ChunkSummary().OrderByDescending(c => c.tris).Take(25)) Console.Error.WriteLine(c);
             return 0;
@@ -359,6 +376,48 @@ internal static partial class GameFrameBench
         {
             return "";
         }
+    }
+
+    /// <summary>Resident kB by what is mapped (a library, the anonymous heap), largest first, from /proc/self/smaps.</summary>
+    private static void PrintMappings()
+    {
+        var by = new Dictionary<string, long>();
+        string name = "";
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/smaps"))
+            {
+                if (line.Length > 0 && char.IsAsciiHexDigit(line[0]) && line.Contains('-', StringComparison.Ordinal))
+                {
+                    var parts = line.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
+                    name = parts.Length >= 6 ? Path.GetFileName(parts[5].Trim()) : "[anon]";
+                }
+                else if (line.StartsWith("Rss:", StringComparison.Ordinal))
+                {
+                    by[name] = by.GetValueOrDefault(name) + long.Parse(line.AsSpan(4).Trim().TrimEnd("kB").Trim(), CultureInfo.InvariantCulture);
+                }
+            }
+        }
+        catch (IOException)
+        {
+            return;
+        }
+        foreach (var (k, v) in by.OrderByDescending(p => p.Value).Take(15)) Console.Error.WriteLine($"{v / 1024.0,8:F1} MiB  {k}");
+    }
+
+    /// <summary>A line of /proc/self/status in kB (0 elsewhere).</summary>
+    private static long Resident(string key)
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+                if (line.StartsWith(key, StringComparison.Ordinal))
+                    return long.Parse(line.AsSpan(key.Length).Trim().TrimEnd("kB").Trim(), CultureInfo.InvariantCulture);
+        }
+        catch (IOException)
+        {
+        }
+        return 0;
     }
 
     private static double R(double v, int digits = 3) => Math.Round(v, digits);
