@@ -37,10 +37,17 @@ internal sealed class BareReplay(SceneRenderer r) : IDisposable
         int draws = 0;
         long tris = 0;
         Raylib.BeginDrawing();
-        if (f.Shadows && (skip & Parts.NoShadowPass) == 0)
+        bool shadowPass = f.Shadows && (skip & Parts.NoShadowPass) == 0;
+        if (shadowPass) Builds(f, early: true, ref draws, ref tris);
+        if (shadowPass)
         {
+            if (f.CopyFrom != 0)
+            {
+                GlCalls.CopyDepth(f.CopyFrom, f.CopyX, f.CopyY, r.ShadowTarget.Id, f.CopySize);
+                draws++;
+            }
             Raylib.BeginTextureMode(r.ShadowTarget);
-            Raylib.ClearBackground(Color.White);
+            if (f.CopyFrom == 0) Raylib.ClearBackground(Color.White);
             Rlgl.SetClipPlanes(1, 300);
             Raylib.BeginMode3D(f.ShadowCam);
             Rlgl.SetCullFace(0);
@@ -101,10 +108,35 @@ internal sealed class BareReplay(SceneRenderer r) : IDisposable
             else if ((skip & Parts.NoPost) == 0) r.PostPass(Width, Height, f.SceneWidth, f.SceneHeight, f.Post == 1 && (skip & Parts.UpscalePost) == 0);
             draws++;
         }
+        if (shadowPass) Builds(f, early: false, ref draws, ref tris);
         Raylib.EndDrawing();
         LastDrawCalls = draws;
         LastTriangles = tris;
         return Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    }
+
+    /// <summary>The static shadow casters' shares drawn into the renderer's cached maps, as that frame drew them.</summary>
+    private void Builds(DrawCapture.Frame f, bool early, ref int draws, ref long tris)
+    {
+        foreach (var b in f.Builds)
+        {
+            if (b.Early != early) continue;
+            Raylib.BeginTextureMode(b.Target);
+            if (b.Clear) Raylib.ClearBackground(Color.White);
+            Rlgl.SetClipPlanes(1, 300);
+            Raylib.BeginMode3D(b.Camera);
+            Rlgl.SetCullFace(0);
+            foreach (var mesh in b.Meshes)
+            {
+                Raylib.DrawMesh(mesh, r.DepthStaticMaterial, Matrix4x4.Identity);
+                draws++;
+                tris += mesh.TriangleCount;
+            }
+            Raylib.EndMode3D();
+            Rlgl.SetCullFace(1);
+            Raylib.EndTextureMode();
+            Rlgl.SetClipPlanes(0.01, 1000);
+        }
     }
 
     public void Dispose()

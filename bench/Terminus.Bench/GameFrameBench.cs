@@ -20,8 +20,8 @@ namespace Terminus.Bench;
 /// by the autopilot from a fixed seed, every frame stepped at 1/60 s and drawn at 1280x720. Reports frame times, the
 /// main thread's and the rest of the process's (the rasteriser's) CPU per frame, what was drawn and the bytes
 /// allocated; then the same frames replayed by a bare raylib loop (<see cref="BareReplay"/>) in alternating rounds.
-/// Options: --quality low|default, --no-shadows, --shadow-res N, --no-smoothing, --scale F, --view-distance M,
-/// --level N, --frames N, --warmup N, --no-bare, --census (triangles by kind), --chunks, --probe (what each pass costs
+/// Options: --quality low|default, --no-shadows, --shadow-res N, --no-shadow-cache, --no-ui, --no-smoothing, --scale F, --view-distance M,
+/// --level N, --frames N, --warmup N, --shot PATH (the frame after the warm-up, then stop), --no-bare, --census (triangles by kind), --memory (resident memory by mapping), --chunks, --probe (what each pass costs
 /// in replay), --msaa-hint.
 /// </summary>
 internal static partial class GameFrameBench
@@ -65,8 +65,13 @@ internal static partial class GameFrameBench
         store.SetInt("unlocklevelno", level);
         Constants.ModeSelection = true;
         var driver = new Autopilot(new NullInputDevice());
+        // Every line written to a file, as the game writes them: some come every frame.
+        var log = new Engine.Platform.Log();
+        using var fileLog = new Engine.Platform.FileLogSink(Path.Combine(Path.GetTempPath(), "terminus-game-bench.log"));
+        if (fileLog.IsOpen) log.AddSink(fileLog);
         var rt = GameRuntime.Create(new GameRuntimeOptions
         {
+            Log = log,
             Seed = 7,
             Store = store,
             Input = driver,
@@ -76,7 +81,7 @@ internal static partial class GameFrameBench
         rt.Graphics = g;
         rt.Scenes.LoadImmediately(SceneOrder.GameplayScene);
         var fonts = new FontSet();
-        var renderer = new SceneRenderer(rt, fonts);
+        var renderer = new SceneRenderer(rt, fonts) { UseShadowCache = !args.Contains("--no-shadow-cache"), DrawUi = !args.Contains("--no-ui"), StretchUpscale = !args.Contains("--shader-upscale") };
         var capture = withBare ? new DrawCapture() : null;
         renderer.Capture = capture;
         GC.KeepAlive(capture);
@@ -84,6 +89,17 @@ internal static partial class GameFrameBench
         try
         {
             for (int i = 0; i < warmup; i++) OursFrame(rt, renderer);
+            if (Arg(args, "--shot") is string shot)
+            {
+                // The picture after the warm-up, to look at (or compare between options), then stop.
+                Raylib.BeginDrawing();
+                renderer.Draw(Width, Height);
+                var img = Raylib.LoadImageFromScreen();
+                Raylib.EndDrawing();
+                Raylib.ExportImage(img, Path.GetFullPath(shot));
+                Raylib.UnloadImage(img);
+                return 0;
+            }
             bare = withBare ? new BareReplay(renderer) : null;
             const int round = 60;
             var ours = new List<double>(frames);
@@ -110,6 +126,7 @@ internal static partial class GameFrameBench
             }
             drawBytes = 0;
             gameCpu = 0;
+            renderer.Stages = new long[7];
             while (ours.Count < frames)
             {
                 recorded.Clear();
@@ -137,6 +154,7 @@ internal static partial class GameFrameBench
                 foreach (var f in recorded) capture!.Recycle(f);
             }
             double timedGameCpu = gameCpu;
+            renderer.Stages = null;
             // Bytes are counted without the capture (the bench's own), and pixels apart: reading the counter back
             // stalls the pipeline.
             renderer.Capture = null;
@@ -166,6 +184,14 @@ internal static partial class GameFrameBench
                 }
                 long h0 = GC.GetAllocatedBytesForCurrentThread();
                 for (int i = 0; i < 600; i++) rt.Frame(1f / 60f);
+                // What the rare allocations are: one sample about every 100 KB, so many steps.
+                using (var smp = new AllocationSampler())
+                {
+                    smp.Recording = true;
+                    for (int i = 0; i < 20000; i++) rt.Frame(1f / 60f);
+                    smp.Recording = false;
+                    smp.Print();
+                }
                 Console.Error.WriteLine($"steps alone: {(GC.GetAllocatedBytesForCurrentThread() - h0) / 600.0:F1} B per frame");
             }
             drawBytes = 0;
@@ -200,6 +226,7 @@ internal static partial class GameFrameBench
                 ["quality"] = Arg(args, "--quality") ?? "default",
                 ["shadows"] = g.Shadows,
                 ["shadow_resolution"] = g.ShadowResolution,
+                ["shadow_cache"] = renderer.UseShadowCache,
                 ["smoothing"] = g.Smoothing && renderer.UsePostAntiAliasing,
                 ["render_scale"] = g.RenderScale,
                 ["view_distance_m"] = g.ViewDistance,
@@ -214,6 +241,8 @@ internal static partial class GameFrameBench
                 ["shadow_triangles_last"] = renderer.LastShadowTriangles,
                 ["pixels_shaded"] = pixels / counted,
                 ["game_step_cpu_ms"] = R(timedGameCpu / n),
+                ["stages_ms"] = string.Join(' ', new[] { "step", "gather", "shadow", "opaque", "sky", "cache", "ui", "swap" }
+                    .Select((name, i) => $"{name} {stageMs[i] / Math.Max(1, stageFrames):F2}")),
                 ["bytes_per_frame"] = R((double)bytes / counted, 1),
                 ["bytes_per_frame_drawing"] = R((double)timedDrawBytes / counted, 1),
                 ["movable_drawn"] = renderer.LastMovableDrawn,
@@ -222,6 +251,9 @@ internal static partial class GameFrameBench
                 ["chunks"] = renderer.ChunkCount,
                 ["static_vertices"] = renderer.StaticVertices().view,
                 ["caster_vertices"] = renderer.StaticVertices().casters,
+                ["rss_mib"] = R(Resident("VmRSS:") / 1024.0, 1),
+                ["rss_peak_mib"] = R(Resident("VmHWM:") / 1024.0, 1),
+                ["managed_heap_mib"] = R(GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0, 1),
                 ["cpu_count"] = Environment.ProcessorCount,
                 ["load_average"] = LoadAverage(),
                 ["goal_p99_ms"] = Arg(args, "--quality") == "low" ? 10.0 : 16.7,
@@ -241,6 +273,7 @@ internal static partial class GameFrameBench
             }
             Console.WriteLine(JsonSerializer.Serialize(result));
             if (census is not null) census.Print(Console.Error);
+            if (args.Contains("--memory")) PrintMappings();
             if (args.Contains("--chunks"))
                 foreach (var c in renderer.ChunkSummary().OrderByDescending(c => c.tris).Take(25)) Console.Error.WriteLine(c);
             return 0;
@@ -282,6 +315,9 @@ internal static partial class GameFrameBench
     }
 
     private static long drawBytes;
+    // The game's step, the renderer's stages (see SceneRenderer.Stages), then the swap.
+    private static readonly double[] stageMs = new double[8];
+    private static int stageFrames;
     private static double gameCpu;
 
     private static double OursFrame(Runtime rt, SceneRenderer renderer)
@@ -291,10 +327,19 @@ internal static partial class GameFrameBench
         rt.Frame(1f / 60f);
         gameCpu += ThreadCpu() - c0;
         long b0 = GC.GetAllocatedBytesForCurrentThread();
+        long t1 = Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
         renderer.Draw(Width, Height);
+        long t2 = Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
         drawBytes += GC.GetAllocatedBytesForCurrentThread() - b0;
+        if (renderer.Stages is { } st)
+        {
+            stageMs[0] += Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
+            for (int i = 1; i < st.Length; i++) stageMs[i] += Stopwatch.GetElapsedTime(st[i - 1], st[i]).TotalMilliseconds;
+            stageMs[^1] += Stopwatch.GetElapsedTime(t2).TotalMilliseconds;
+            stageFrames++;
+        }
         return Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
 
@@ -331,6 +376,48 @@ internal static partial class GameFrameBench
         {
             return "";
         }
+    }
+
+    /// <summary>Resident kB by what is mapped (a library, the anonymous heap), largest first, from /proc/self/smaps.</summary>
+    private static void PrintMappings()
+    {
+        var by = new Dictionary<string, long>();
+        string name = "";
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/smaps"))
+            {
+                if (line.Length > 0 && char.IsAsciiHexDigit(line[0]) && line.Contains('-', StringComparison.Ordinal))
+                {
+                    var parts = line.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
+                    name = parts.Length >= 6 ? Path.GetFileName(parts[5].Trim()) : "[anon]";
+                }
+                else if (line.StartsWith("Rss:", StringComparison.Ordinal))
+                {
+                    by[name] = by.GetValueOrDefault(name) + long.Parse(line.AsSpan(4).Trim().TrimEnd("kB").Trim(), CultureInfo.InvariantCulture);
+                }
+            }
+        }
+        catch (IOException)
+        {
+            return;
+        }
+        foreach (var (k, v) in by.OrderByDescending(p => p.Value).Take(15)) Console.Error.WriteLine($"{v / 1024.0,8:F1} MiB  {k}");
+    }
+
+    /// <summary>A line of /proc/self/status in kB (0 elsewhere).</summary>
+    private static long Resident(string key)
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+                if (line.StartsWith(key, StringComparison.Ordinal))
+                    return long.Parse(line.AsSpan(key.Length).Trim().TrimEnd("kB").Trim(), CultureInfo.InvariantCulture);
+        }
+        catch (IOException)
+        {
+        }
+        return 0;
     }
 
     private static double R(double v, int digits = 3) => Math.Round(v, digits);

@@ -119,12 +119,43 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public bool IsOpen => writer is not null;
 
+    private char[] line = new char[256];
+
+    /// <summary>
+    /// "frame [level] message", the frame right-aligned in eight places, laid out in a buffer kept from line to
+    /// line: some lines come every frame, and each would otherwise leave a string behind.
+    /// </summary>
+    private ReadOnlySpan<char> Format(in LogEntry entry)
+    {
+        string label = ConsoleLogSink.Label(entry.Level);
+        int need = 24 + 4 + label.Length + entry.Message.Length;
+        if (line.Length < need) line = new char[Math.Max(need, line.Length * 2)];
+        var span = line.AsSpan();
+        Span<char> digits = stackalloc char[24];
+        entry.Frame.TryFormat(digits, out int n, default, System.Globalization.CultureInfo.CurrentCulture);
+        int at = 0;
+        for (int i = n; i < 8; i++) span[at++] = ' ';
+        digits[..n].CopyTo(span[at..]);
+        at += n;
+        at = Append(span, at, " [");
+        at = Append(span, at, label);
+        at = Append(span, at, "] ");
+        at = Append(span, at, entry.Message);
+        return span[..at];
+    }
+
+    private static int Append(Span<char> to, int at, string s)
+    {
+        s.AsSpan().CopyTo(to[at..]);
+        return at + s.Length;
+    }
+
     public void Write(in LogEntry entry)
     {
         if (writer is null) return;
         try
         {
-            writer.WriteLine($"{entry.Frame,8} [{ConsoleLogSink.Label(entry.Level)}] {entry.Message}");
+            writer.WriteLine(Format(entry));
         }
         catch (IOException)
         {

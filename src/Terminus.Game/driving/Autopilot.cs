@@ -142,9 +142,15 @@ public sealed class Autopilot : IInputDevice
     {
         int version = runtime is null ? -1 : settings.GameSettings.Of(runtime).Version;
         if (drivingKeys is not null && version == drivingKeysVersion) return drivingKeys;
-        var s = runtime is null ? settings.PlayerSettings.Default : settings.GameSettings.Of(runtime).Current;
         drivingKeysVersion = version;
-        return drivingKeys = Driving.SelectMany(a => s.Keys(a).Keys).ToArray();
+        return drivingKeys = BoundDrivingKeys();
+    }
+
+    // Apart from the check above: the lambda's captured settings would otherwise be allocated on every call.
+    private Key[] BoundDrivingKeys()
+    {
+        var s = runtime is null ? settings.PlayerSettings.Default : settings.GameSettings.Of(runtime).Current;
+        return Driving.SelectMany(a => s.Keys(a).Keys).ToArray();
     }
 
     private Key[]? drivingKeys;

@@ -20,6 +20,9 @@ public sealed class DetectPlayerAhead : Behaviour
 
     public const float RayLength = 10f;
 
+    // Logged each time a car lets go; the speeds are few. Keyed on the bits so 0 and -0 keep their own words.
+    private static readonly content.TextCache<int> SpeedLine = new(bits => "speeeeed : " + BitConverter.Int32BitsToSingle(bits).ToString());
+
     private WaypointFollower? follower;
     private NavigationAgent? agent;
     private TrafficFlow? flow;
@@ -60,7 +63,7 @@ public sealed class DetectPlayerAhead : Behaviour
         if (playerdetected)
         {
             playerdetected = false;
-            Runtime.Log.Info("speeeeed : " + agent.speed.ToString());
+            Runtime.Log.Info(SpeedLine[BitConverter.SingleToInt32Bits(agent.speed)]);
             follower.ChangeSpeed(prevspeed);
             return;
         }

@@ -12,6 +12,17 @@ internal sealed class DrawCapture
 {
     internal readonly record struct Draw(LitProgram? Program, EMaterial? Material, Mesh Mesh, Matrix4x4[]? Transforms, int Count);
 
+    /// <summary>A share of the static shadow casters drawn into one of the cache's maps.</summary>
+    internal sealed class ShadowBuild
+    {
+        public RenderTexture2D Target;
+        public Camera3D Camera;
+        public bool Clear;
+        /// <summary>Drawn before the frame's shadow map (a map needed at once), not after its scene.</summary>
+        public bool Early;
+        public readonly List<Mesh> Meshes = new();
+    }
+
     internal sealed class Frame
     {
         public Vector3 Eye, Forward, Up, Right;
@@ -27,6 +38,11 @@ internal sealed class DrawCapture
         public readonly Vector3[] PointColors = new Vector3[8];
         public readonly List<Draw> ShadowDraws = new();
         public readonly List<Draw> OpaqueDraws = new();
+        public readonly List<ShadowBuild> Builds = new();
+        private readonly Stack<ShadowBuild> spareBuilds = new();
+        /// <summary>The frame's shadow map started as a copy from this frame buffer at (x, y), when not 0.</summary>
+        public uint CopyFrom;
+        public int CopyX, CopyY, CopySize;
         private readonly List<Matrix4x4[]> owned = new();
 
         private Matrix4x4[]? Copy(Matrix4x4[]? src, int n)
@@ -37,6 +53,17 @@ internal sealed class DrawCapture
             for (int i = 0; i < n; i++) a[i] = Matrix4x4.Transpose(src[i]);
             owned.Add(a);
             return a;
+        }
+
+        public void ShadowCopy(uint from, int x, int y, int size) => (CopyFrom, CopyX, CopyY, CopySize) = (from, x, y, size);
+
+        public List<Mesh> BeginShadowBuild(RenderTexture2D target, Camera3D camera, bool clear)
+        {
+            var b = spareBuilds.Count > 0 ? spareBuilds.Pop() : new ShadowBuild();
+            (b.Target, b.Camera, b.Clear, b.Early) = (target, camera, clear, CopyFrom == 0);
+            b.Meshes.Clear();
+            Builds.Add(b);
+            return b.Meshes;
         }
 
         public void Shadow(Mesh mesh, Matrix4x4[]? transforms, int count) => ShadowDraws.Add(new Draw(null, null, mesh, Copy(transforms, count), count));
@@ -61,6 +88,9 @@ internal sealed class DrawCapture
             owned.Clear();
             ShadowDraws.Clear();
             OpaqueDraws.Clear();
+            foreach (var b in Builds) spareBuilds.Push(b);
+            Builds.Clear();
+            CopyFrom = 0;
             Shadows = false;
         }
     }

@@ -22,6 +22,13 @@ public static unsafe class GlCalls
     private static delegate* unmanaged<uint, void> endQuery;
     private static delegate* unmanaged<uint, uint, ulong*, void> getQueryResult;
     private const uint SamplesPassed = 0x8914, QueryResult = 0x8866;
+    private static delegate* unmanaged<int, uint*, void> genTextures;
+    private static delegate* unmanaged<int, uint*, void> deleteTextures;
+    private static delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void> texImage2D;
+    private static delegate* unmanaged<uint, uint, void> bindFramebuffer;
+    private static delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> blitFramebuffer;
+    private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40, DepthBufferBit = 0x100, ColorBufferBit = 0x4000, Nearest = 0x2600;
+    private const uint DepthComponent = 0x1902, DepthComponent16 = 0x81A5, UnsignedShort = 0x1403, TextureWrapS = 0x2802, TextureWrapT = 0x2803, ClampToEdge = 0x812F;
     private static bool looked;
 
     private static bool Resolve()
@@ -46,6 +53,11 @@ public static unsafe class GlCalls
                 if (NativeLibrary.TryGetExport(lib, "glBeginQuery", out var bq)) beginQuery = (delegate* unmanaged<uint, uint, void>)bq;
                 if (NativeLibrary.TryGetExport(lib, "glEndQuery", out var eq)) endQuery = (delegate* unmanaged<uint, void>)eq;
                 if (NativeLibrary.TryGetExport(lib, "glGetQueryObjectui64v", out var rq)) getQueryResult = (delegate* unmanaged<uint, uint, ulong*, void>)rq;
+                if (NativeLibrary.TryGetExport(lib, "glGenTextures", out var gt)) genTextures = (delegate* unmanaged<int, uint*, void>)gt;
+                if (NativeLibrary.TryGetExport(lib, "glDeleteTextures", out var dt)) deleteTextures = (delegate* unmanaged<int, uint*, void>)dt;
+                if (NativeLibrary.TryGetExport(lib, "glTexImage2D", out var ti)) texImage2D = (delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void>)ti;
+                if (NativeLibrary.TryGetExport(lib, "glBindFramebuffer", out var bf)) bindFramebuffer = (delegate* unmanaged<uint, uint, void>)bf;
+                if (NativeLibrary.TryGetExport(lib, "glBlitFramebuffer", out var bl)) blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)bl;
                 return true;
             }
         }
@@ -85,6 +97,60 @@ public static unsafe class GlCalls
         if (!Resolve() || flush == null) return;
         Raylib_cs.Rlgl.DrawRenderBatchActive();
         flush();
+    }
+
+    /// <summary>True when depth can be copied between frame buffers and 16-bit depth textures made.</summary>
+    internal static bool CanCopyDepth => Resolve() && genTextures != null && deleteTextures != null && texImage2D != null && bindFramebuffer != null && blitFramebuffer != null;
+
+    /// <summary>A square 16-bit depth texture, nearest-filtered (0 when GL cannot be reached).</summary>
+    internal static uint LoadDepthTexture16(int size)
+    {
+        if (!CanCopyDepth) return 0;
+        uint t;
+        genTextures(1, &t);
+        bindTexture(Texture2D, t);
+        texImage2D(Texture2D, 0, (int)DepthComponent16, size, size, 0, DepthComponent, UnsignedShort, null);
+        texParameteri(Texture2D, TextureMinFilter, (int)Nearest);
+        texParameteri(Texture2D, TextureMagFilter, (int)Nearest);
+        texParameteri(Texture2D, TextureWrapS, (int)ClampToEdge);
+        texParameteri(Texture2D, TextureWrapT, (int)ClampToEdge);
+        bindTexture(Texture2D, 0);
+        return t;
+    }
+
+    internal static void DeleteTexture(uint texture)
+    {
+        if (texture == 0 || !CanCopyDepth) return;
+        deleteTextures(1, &texture);
+    }
+
+    /// <summary>
+    /// Copies a square of depth from one frame buffer to the whole of another of the same format: with no scaling
+    /// the GL copies memory rather than drawing.
+    /// </summary>
+    internal static void CopyDepth(uint fromFramebuffer, int x, int y, uint toFramebuffer, int size)
+    {
+        if (!CanCopyDepth) return;
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        bindFramebuffer(ReadFramebuffer, fromFramebuffer);
+        bindFramebuffer(DrawFramebuffer, toFramebuffer);
+        blitFramebuffer(x, y, x + size, y + size, 0, 0, size, size, DepthBufferBit, Nearest);
+        bindFramebuffer(Framebuffer, 0);
+    }
+
+    /// <summary>
+    /// Stretches a frame buffer's colour over the window's, filtered: the GL's own stretch, one filtered fetch a
+    /// pixel and no blending. False when GL cannot be reached.
+    /// </summary>
+    internal static bool StretchColorToWindow(uint fromFramebuffer, int w, int h, int windowW, int windowH)
+    {
+        if (!CanCopyDepth) return false;
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        bindFramebuffer(ReadFramebuffer, fromFramebuffer);
+        bindFramebuffer(DrawFramebuffer, 0);
+        blitFramebuffer(0, 0, w, h, 0, 0, windowW, windowH, ColorBufferBit, Linear);
+        bindFramebuffer(Framebuffer, 0);
+        return true;
     }
 
     private static bool HasQueries => Resolve() && genQueries != null && beginQuery != null && endQuery != null && getQueryResult != null;

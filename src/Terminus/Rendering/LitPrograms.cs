@@ -19,7 +19,8 @@ internal sealed unsafe class LitProgram
         if (instanced) Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
         Material = Raylib.LoadMaterialDefault();
         Material.Shader = shader;
-        int L(string n) => Raylib.GetShaderLocation(shader, n);
+        // Reads the field: the lookups capture only this, and no closure is made.
+        int L(string n) => Raylib.GetShaderLocation(Shader, n);
         sunDir = L("sunDir");
         sunColor = L("sunColor");
         sunIntensity = L("sunIntensity");
@@ -102,6 +103,7 @@ internal sealed class LitPrograms(bool hardwarePcf) : IDisposable
     /// <summary>Lamp loop lengths a program can have; a frame's lamp count is rounded up to one of them.</summary>
     private static readonly int[] LampSteps = [0, 1, 2, 4, 8];
     private readonly LitProgram?[] programs = new LitProgram?[2 * Kinds * 2 * 5];
+    private readonly ShaderText vsText = new(), fsText = new();
 
     public static int LampStep(int lamps)
     {
@@ -116,7 +118,14 @@ internal sealed class LitPrograms(bool hardwarePcf) : IDisposable
         int step = LampStep(lamps);
         int i = (((instanced ? 1 : 0) * Kinds + kind) * 2 + (shadowed ? 1 : 0)) * LampSteps.Length + step;
         if (programs[i] is { } p) return p;
-        var s = Raylib.LoadShaderFromMemory(instanced ? Shaders.InstancedVs : Shaders.StaticVs, Shaders.LitFs(hardwarePcf, kind, shadowed, LampSteps[step]));
+        vsText.Clear();
+        vsText.Append(instanced ? Shaders.InstancedVs : Shaders.StaticVs);
+        Shaders.WriteLitFs(fsText, hardwarePcf, kind, shadowed, LampSteps[step]);
+        Shader s;
+        unsafe
+        {
+            s = Raylib.LoadShaderFromMemory(vsText.Pointer, fsText.Pointer);
+        }
         if (!Raylib.IsShaderValid(s)) throw new InvalidOperationException("a renderer shader failed to compile");
         return programs[i] = new LitProgram(s, instanced);
     }
@@ -125,5 +134,7 @@ internal sealed class LitPrograms(bool hardwarePcf) : IDisposable
     {
         foreach (var p in programs) p?.Unload();
         Array.Clear(programs);
+        vsText.Dispose();
+        fsText.Dispose();
     }
 }

@@ -40,6 +40,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly Texture2D noiseTexture;
     private RenderTexture2D shadowRt;
     private int shadowSize;
+    private StaticShadowCache? shadowCache;
     private readonly Dictionary<MeshData, Mesh> gpuMeshes = new(ReferenceEqualityComparer.Instance);
     // Sized for a town's batches at every detail level, so it does not grow in play.
     private readonly Dictionary<(MeshData, EMaterial), Group> groups = new(2048);
@@ -61,6 +62,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly List<PointCandidate> pointCandidates = new();
     private int frame;
     private uint pixelQuery;
+    private long shadowTris;
 
     private readonly record struct VisibleChunk(float Distance, StaticChunk Chunk, Mesh Mesh, bool Shadowed, bool Lamps);
 
@@ -137,7 +139,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         this.runtime = runtime;
         shadowSize = Math.Clamp(runtime.Graphics.ShadowResolution, 256, 4096);
-        shadowRt = LoadShadowTarget(shadowSize);
+        shadowRt = LoadDepthTarget(shadowSize, compare: true);
         bool hardwarePcf = GlCalls.TryEnableDepthCompare(shadowRt.Depth.Id);
         programs = new LitPrograms(hardwarePcf);
         noiseTexture = MakeNoiseTexture();
@@ -157,6 +159,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         skySunColor = Raylib.GetShaderLocation(skyShader, "sunColor");
         depthStaticMat = MaterialWith(depthStatic);
         depthInstMat = MaterialWith(depthInst);
+        if (GlCalls.CanCopyDepth) shadowCache = new StaticShadowCache(shadowSize, ShadowHalf, depthStaticMat);
         ui = new UiRenderer(fonts, SpriteTexture);
         UsePostAntiAliasing = !WindowMultisamples();
         runtime.Log.Info(UsePostAntiAliasing
@@ -166,6 +169,9 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Draw the sun's shadows when the graphics options also allow them.</summary>
     public bool ShadowsEnabled { get; set; } = true;
+
+    /// <summary>Keep the static casters' shadows in a larger map drawn now and then (off: all drawn each frame).</summary>
+    public bool UseShadowCache { get; set; } = true;
 
     /// <summary>True to smooth edges with a post pass because the window's multisampling does nothing.</summary>
     public bool UsePostAntiAliasing { get; set; }
@@ -225,13 +231,18 @@ public sealed unsafe class SceneRenderer : IDisposable
         return m;
     }
 
-    private static RenderTexture2D LoadShadowTarget(int size)
+    /// <summary>
+    /// A square depth-only frame buffer: 16-bit where the GL lets us make one (the frame's map and the cache's must
+    /// match to be copied; 16 bits resolve millimetres over the sun's depth range).
+    /// </summary>
+    internal static RenderTexture2D LoadDepthTarget(int size, bool compare)
     {
         var t = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
         t.Texture.Width = size;
         t.Texture.Height = size;
         Rlgl.EnableFramebuffer(t.Id);
-        t.Depth.Id = Rlgl.LoadTextureDepth(size, size, false);
+        uint depth = GlCalls.LoadDepthTexture16(size);
+        t.Depth.Id = depth != 0 ? depth : Rlgl.LoadTextureDepth(size, size, false);
         t.Depth.Width = size;
         t.Depth.Height = size;
         t.Depth.Format = (PixelFormat)19;
@@ -239,7 +250,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.FramebufferAttach(t.Id, t.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         Rlgl.FramebufferComplete(t.Id);
         Rlgl.DisableFramebuffer();
+        if (compare) GlCalls.TryEnableDepthCompare(t.Depth.Id);
         return t;
+    }
+
+    internal static void UnloadDepthTarget(RenderTexture2D t)
+    {
+        Rlgl.UnloadFramebuffer(t.Id);
+        Rlgl.UnloadTexture(t.Depth.Id);
     }
 
     /// <summary>The graphics options as they stand this frame: a new shadow map size remakes the map.</summary>
@@ -248,11 +266,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         int size = Math.Clamp(g.ShadowResolution, 256, 4096);
         if (size != shadowSize)
         {
-            Rlgl.UnloadFramebuffer(shadowRt.Id);
-            Rlgl.UnloadTexture(shadowRt.Depth.Id);
-            shadowRt = LoadShadowTarget(size);
-            GlCalls.TryEnableDepthCompare(shadowRt.Depth.Id);
+            UnloadDepthTarget(shadowRt);
+            shadowRt = LoadDepthTarget(size, compare: true);
             shadowSize = size;
+            if (shadowCache is not null)
+            {
+                shadowCache.Dispose();
+                shadowCache = new StaticShadowCache(shadowSize, ShadowHalf, depthStaticMat);
+            }
             if (builtScene is not null) RebuildCasters(RenderRegistry.For(runtime));
         }
     }
@@ -260,6 +281,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draws the current scene into the current frame buffer (call between BeginDrawing and EndDrawing).</summary>
     public void Draw(int width, int height)
     {
+        Mark(0);
         var options = runtime.Graphics;
         ApplyOptions(options);
         frame++;
@@ -300,18 +322,21 @@ public sealed unsafe class SceneRenderer : IDisposable
         focal = sh * 0.5f / MathF.Tan(fov * 0.5f * MathF.PI / 180f);
 
         bool shadows = ShadowsEnabled && options.Shadows && light.HasSun && light.ShadowStrength > 0;
-        var shadowBox = FitShadow(eye, fwd, light.SunDirection, out var focus, out var lu);
+        var capture = Capture?.Begin(eye, fwd, up, fov, near, far);
+        var cache = shadows && UseShadowCache ? shadowCache : null;
+        var shadowBox = FitShadow(eye, fwd, light.SunDirection, cache, capture, out var focus, out var lr, out var lu, out float naturalDepth);
         LastView = new ViewState(eye, frustum, shadowBox, shadows);
         GatherLights(reg, eye);
         PrepareBatches(reg);
         GatherMovable(reg, frustum, shadowBox, eye, light.SunDirection, shadows);
         GatherChunks(frustum, shadowBox, eye, shadows);
-        var capture = Capture?.Begin(eye, fwd, up, fov, near, far);
+        Mark(1);
 
         int draws = 0;
         long tris = 0;
-        var lightVP = shadows ? ShadowPass(shadowBox, frustum, focus, lu, light.SunDirection, ref draws, ref tris, capture) : Matrix4x4.Identity;
-        LastShadowTriangles = tris;
+        shadowTris = 0;
+        var lightVP = shadows ? ShadowPass(shadowBox, frustum, focus, lu, light.SunDirection, cache, ref draws, ref tris, capture) : Matrix4x4.Identity;
+        Mark(2);
 
         var uniforms = new FrameUniforms
         {
@@ -341,6 +366,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.ClearBackground(new Color(120, 150, 190, 255));
         if (CountPixels) GlCalls.BeginSamplesPassed(ref pixelQuery);
         OpaquePass(eye, fwd, up, fov, near, far, uniforms, ref draws, ref tris, capture);
+        Mark(3);
         SkyPass(sw, sh, fwd, right, up, fov, light);
         draws++;
         DrawRain(reg, right, up);
@@ -357,50 +383,85 @@ public sealed unsafe class SceneRenderer : IDisposable
             draws++;
         }
         if (!offscreen) GlCalls.Flush();
+        Mark(4);
+        if (cache is not null)
+        {
+            // The rasteriser draws the next map's share while this thread lays out the UI.
+            cache.Advance(focus, lr, lu, light.SunDirection, naturalDepth, casters, capture);
+            draws += cache.LastDraws;
+            tris += cache.LastTriangles;
+            shadowTris += cache.LastTriangles;
+        }
+        LastShadowTriangles = shadowTris;
         if (capture is not null) Capture!.End(uniforms, sw, sh, offscreen ? (smooth ? 1 : 2) : 0, light, right);
         LastDrawCalls = draws;
         LastTriangles = tris;
 
-        ui.Draw(runtime, width, height);
+        Mark(5);
+        if (DrawUi) ui.Draw(runtime, width, height);
+        Mark(6);
     }
+
+    /// <summary>When set (by the bench), the time at each stage of the last frame's drawing, in stopwatch ticks.</summary>
+    internal long[]? Stages { get; set; }
+
+    private void Mark(int stage)
+    {
+        if (Stages is { } s) s[stage] = System.Diagnostics.Stopwatch.GetTimestamp();
+    }
+
+    internal bool StretchUpscale { get; set; } = true;
+
+    /// <summary>Off only in the bench, to see what the UI costs.</summary>
+    internal bool DrawUi { get; set; } = true;
 
     /// <summary>
     /// A square of the sun's view around the ground just ahead of the camera, snapped to whole texels so edges do
     /// not crawl as the camera moves.
     /// </summary>
-    private ShadowBox FitShadow(Vector3 eye, Vector3 fwd, Vector3 sunDir, out Vector3 focus, out Vector3 lu)
+    private ShadowBox FitShadow(Vector3 eye, Vector3 fwd, Vector3 sunDir, StaticShadowCache? cache, DrawCapture.Frame? capture,
+        out Vector3 focus, out Vector3 lr, out Vector3 lu, out float fz)
     {
         var ld = sunDir;
         var lu0 = MathF.Abs(ld.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
-        var lr = Vector3.Normalize(Vector3.Cross(lu0, ld));
+        lr = Vector3.Normalize(Vector3.Cross(lu0, ld));
         lu = Vector3.Cross(ld, lr);
         focus = eye + new Vector3(fwd.X, 0, fwd.Z) * (ShadowHalf * 0.6f);
         float texel = 2 * ShadowHalf / shadowSize;
         float fx = MathF.Round(Vector3.Dot(focus, lr) / texel) * texel;
         float fy = MathF.Round(Vector3.Dot(focus, lu) / texel) * texel;
-        float fz = Vector3.Dot(focus, ld);
-        focus = lr * fx + lu * fy + ld * fz;
-        return new ShadowBox(focus, lr, lu, ld, ShadowHalf, 150f);
+        fz = Vector3.Dot(focus, ld);
+        // With the static casters kept in a larger map, the box sits at that map's depth so its depths copy over.
+        focus = cache is not null ? cache.Place(fx, fy, fz, lr, lu, ld, casters, capture) : lr * fx + lu * fy + ld * fz;
+        return new ShadowBox(focus, lr, lu, ld, ShadowHalf, StaticShadowCache.Reach);
     }
 
     /// <summary>Depth from the sun, drawn unmirrored: it only has to agree with the matrix the lit shaders sample with.</summary>
-    private Matrix4x4 ShadowPass(in ShadowBox box, in Frustum frustum, Vector3 focus, Vector3 lu, Vector3 ld, ref int draws, ref long tris, DrawCapture.Frame? capture)
+    private Matrix4x4 ShadowPass(in ShadowBox box, in Frustum frustum, Vector3 focus, Vector3 lu, Vector3 ld, StaticShadowCache? cache, ref int draws, ref long tris, DrawCapture.Frame? capture)
     {
+        long tris0 = tris;
+        if (cache is not null)
+        {
+            var (from, x, y) = cache.CopyInto(shadowRt, focus);
+            capture?.ShadowCopy(from, x, y, shadowSize);
+            draws++;
+        }
         Raylib.BeginTextureMode(shadowRt);
-        Raylib.ClearBackground(Color.White);
-        Rlgl.SetClipPlanes(1, 300);
-        var lightCam = new Camera3D(focus - ld * 150f, focus, lu, ShadowHalf * 2, CameraProjection.Orthographic);
+        if (cache is null) Raylib.ClearBackground(Color.White);
+        Rlgl.SetClipPlanes(1, 2 * StaticShadowCache.Reach);
+        var lightCam = new Camera3D(focus - ld * StaticShadowCache.Reach, focus, lu, ShadowHalf * 2, CameraProjection.Orthographic);
         Raylib.BeginMode3D(lightCam);
         var lightVP = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
         Rlgl.SetCullFace(0);
-        foreach (var c in casters)
-            if (box.Intersects(c.Bounds) && frustum.Intersects(ShadowReach(c.Bounds, ld)))
-            {
-                Raylib.DrawMesh(c.Mesh, depthStaticMat, Matrix4x4.Identity);
-                capture?.Shadow(c.Mesh, null, 0);
-                draws++;
-                tris += c.Mesh.TriangleCount;
-            }
+        if (cache is null)
+            foreach (var c in casters)
+                if (box.Intersects(c.Bounds) && frustum.Intersects(ShadowReach(c.Bounds, ld)))
+                {
+                    Raylib.DrawMesh(c.Mesh, depthStaticMat, Matrix4x4.Identity);
+                    capture?.Shadow(c.Mesh, null, 0);
+                    draws++;
+                    tris += c.Mesh.TriangleCount;
+                }
         foreach (var g in liveGroups)
             if (g.ShadowCount > 0)
             {
@@ -414,6 +475,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetCullFace(1);
         Raylib.EndTextureMode();
         capture?.ShadowCamera(lightCam);
+        shadowTris = tris - tris0;
         return lightVP;
     }
 
@@ -506,6 +568,10 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
             Raylib.SetShaderValue(fxaaShader, fxaaTexel, new Vector2(1f / sw, 1f / sh), ShaderUniformDataType.Vec2);
             Raylib.BeginShaderMode(fxaaShader);
+        }
+        else if (StretchUpscale && GlCalls.StretchColorToWindow(sceneRt.Id, sw, sh, width, height))
+        {
+            return;
         }
         else
         {
@@ -697,6 +763,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         foreach (var c in casters) c.Unload();
         casters = reg is null ? new() : StaticBatcher.BuildCasters(reg.Static, 2 * ShadowHalf / shadowSize);
+        shadowCache?.Invalidate();
     }
 
     private void GatherLights(RenderRegistry reg, Vector3 eye)
@@ -889,8 +956,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         programs.Dispose();
         GlCalls.DeleteQuery(pixelQuery);
         Raylib.UnloadTexture(noiseTexture);
-        Rlgl.UnloadFramebuffer(shadowRt.Id);
-        Rlgl.UnloadTexture(shadowRt.Depth.Id);
+        UnloadDepthTarget(shadowRt);
+        shadowCache?.Dispose();
         if (sceneRt.Id != 0) Raylib.UnloadRenderTexture(sceneRt);
         foreach (var s in new[] { depthStatic, depthInst, skyShader, fxaaShader, upscaleShader })
             if (s.Id != 0) Raylib.UnloadShader(s);

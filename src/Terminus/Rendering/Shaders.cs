@@ -105,9 +105,34 @@ internal static class Shaders
     /// pixel, so each pattern gets its own program; surfaces outside the shadow map get one without the shadow
     /// tap, and the lamps are a loop of fixed length (unrolled, 0 where none reaches) rather than a counted one.
     /// </summary>
-    public static string LitFs(bool hardwarePcf, int kind, bool shadowed, int lamps) =>
-        "#version 330\n" + (hardwarePcf ? "#define HW_PCF\n" : "") + $"#define KIND {kind}\n#define LAMPS {lamps}\n"
-        + (shadowed ? "#define SHADOWED\n" : "") + LitFsBody;
+    public static string LitFs(bool hardwarePcf, int kind, bool shadowed, int lamps)
+    {
+        var t = new ShaderText();
+        try
+        {
+            WriteLitFs(t, hardwarePcf, kind, shadowed, lamps);
+            return t.ToString();
+        }
+        finally
+        {
+            t.Dispose();
+        }
+    }
+
+    /// <summary>The same source as <see cref="LitFs"/>, written into native memory with no managed garbage.</summary>
+    public static void WriteLitFs(ShaderText t, bool hardwarePcf, int kind, bool shadowed, int lamps)
+    {
+        t.Clear();
+        t.Append("#version 330\n");
+        if (hardwarePcf) t.Append("#define HW_PCF\n");
+        t.Append("#define KIND ");
+        t.Append(kind);
+        t.Append("\n#define LAMPS ");
+        t.Append(lamps);
+        t.Append("\n");
+        if (shadowed) t.Append("#define SHADOWED\n");
+        t.Append(LitFsBody);
+    }
 
     private const string LitFsBody = """
         in vec3 fragPos;

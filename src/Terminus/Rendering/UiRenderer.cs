@@ -70,23 +70,35 @@ internal sealed class UiRenderer(FontSet fonts, Func<Sprite, Texture2D> textures
             float rad = MathF.Min(img.CornerRadius * k, MathF.Min(dest.Width, dest.Height) * 0.5f);
             float roundness = rad * 2 / MathF.Max(1, MathF.Min(dest.Width, dest.Height));
             bool whole = img.FillMethod == FillMethod.None;
+            int corner = CornerSegments(rad);
             // A button stands on a darker lip that it sinks onto while held; panels get a faint rim.
             if (whole && button is { IsActiveAndEnabled: true } && !button.IsHeld)
             {
                 var lip = dest with { Y = dest.Y + MathF.Max(2f, 4f * k) };
-                Raylib.DrawRectangleRounded(lip, roundness, 8, ToColor(new Rgba(c.R * 0.45f, c.G * 0.45f, c.B * 0.45f, MathF.Min(1f, c.A * 1.05f))));
+                Raylib.DrawRectangleRounded(lip, roundness, corner, ToColor(new Rgba(c.R * 0.45f, c.G * 0.45f, c.B * 0.45f, MathF.Min(1f, c.A * 1.05f))));
             }
             if (whole && button is { IsHeld: true }) dest.Y += MathF.Max(1f, 2f * k);
-            Raylib.DrawRectangleRounded(dest, roundness, 8, col);
+            Raylib.DrawRectangleRounded(dest, roundness, corner, col);
             if (whole && c.A > 0.2f)
             {
                 float rim = MathF.Max(1f, 1.5f * k);
                 var edge = new Color((byte)255, (byte)255, (byte)255, (byte)(c.A * (button is null ? 22 : 34)));
-                Raylib.DrawRectangleRoundedLinesEx(dest, roundness, 8, rim, edge);
+                Raylib.DrawRectangleRoundedLinesEx(dest, roundness, corner, rim, edge);
             }
             return;
         }
         Raylib.DrawTexturePro(tex, src, dest, Vector2.Zero, 0, col);
+    }
+
+    /// <summary>
+    /// Segments for a quarter circle of this radius in pixels: its edge strays under a quarter pixel from the arc.
+    /// Four at least: raylib picks its own, coarser, below that.
+    /// </summary>
+    internal static int CornerSegments(float radius)
+    {
+        if (radius <= 1f) return 4;
+        float half = MathF.Acos(1f - 0.25f / radius);
+        return Math.Clamp((int)MathF.Ceiling(MathF.PI / 4f / half), 4, 8);
     }
 
     /// <summary>Lines with round joins and markers, clipped to the element (less its inset).</summary>
@@ -104,15 +116,21 @@ internal sealed class UiRenderer(FontSet fonts, Func<Sprite, Texture2D> textures
             float w = MathF.Max(1f, stroke.Width * sk.Scale * k);
             var pts = stroke.Points;
             int step = stroke.Kind == StrokeKind.Segments ? 2 : 1;
+            // Most of a town's map lies outside the view: those lines are left out here, not clipped by the GL.
+            float pad = w;
+            float x0 = clip.X - pad, y0 = clip.Y - pad, x1 = clip.Right + pad, y1 = clip.Bottom + pad;
+            int joinSides = Math.Clamp((int)MathF.Ceiling(w * 1.5f), 8, 36);
             for (int i = 0; i + 1 < pts.Count; i += step)
             {
                 var a = sk.ToRect(pts[i], r, k);
                 var b = sk.ToRect(pts[i + 1], r, k);
+                if (MathF.Max(a.X, b.X) < x0 || MathF.Min(a.X, b.X) > x1 || MathF.Max(a.Y, b.Y) < y0 || MathF.Min(a.Y, b.Y) > y1) continue;
                 Raylib.DrawLineEx(a, b, w, col);
                 if (w > 2.5f)
                 {
-                    Raylib.DrawCircleV(a, w / 2, col);
-                    Raylib.DrawCircleV(b, w / 2, col);
+                    // A strip's inner joins are drawn once, at the start of the line that leaves them.
+                    Raylib.DrawCircleSector(a, w / 2, 0, 360, joinSides, col);
+                    if (step == 2 || i + 2 >= pts.Count) Raylib.DrawCircleSector(b, w / 2, 0, 360, joinSides, col);
                 }
             }
         }

@@ -36,4 +36,31 @@ public class FileLogSinkTests
             Directory.Delete(dir, true);
         }
     }
+
+    [Theory]
+    [InlineData(0L, LogLevel.Information, "chalta reh", "       0 [info] chalta reh")]
+    [InlineData(12345678L, LogLevel.Warning, "w", "12345678 [warning] w")]
+    [InlineData(123456789L, LogLevel.Error, "", "123456789 [error] ")]
+    public void Lines_carry_the_frame_right_aligned_the_level_and_the_message(long frame, LogLevel level, string message, string line)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "terminus-log-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            string path = Path.Combine(dir, "terminus.log");
+            // A long line after a short one: the buffer the lines are laid out in has to grow.
+            string longer = new('x', 1000);
+            using (var sink = new FileLogSink(path))
+            {
+                sink.Write(new LogEntry(level, message, frame));
+                sink.Write(new LogEntry(LogLevel.Information, longer, 7));
+                sink.Write(new LogEntry(level, message, frame));
+            }
+            Assert.Equal([line, "       7 [info] " + longer, line], File.ReadAllLines(path));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
 }
