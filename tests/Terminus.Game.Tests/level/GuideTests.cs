@@ -46,6 +46,18 @@ public class GuideTests
         rt.RunFrames(2);
     }
 
+    /// <summary>Level 1 past its opening dialogs (objective, then the buttons steering), the bus on the road.</summary>
+    private static (Runtime rt, ScriptedInputDevice keys, Scene scene) Driving()
+    {
+        var (rt, keys) = Start(level: 1);
+        Tap(rt, keys, Key.Enter);
+        Tap(rt, keys, Key.Digit2);
+        return (rt, keys, rt.Scenes.Current!);
+    }
+
+    /// <summary>The route card's line of words.</summary>
+    private static Text Card(Scene scene) => scene.AllObjects().Single(o => o.Name == "routecard").FindChild("guide")!.GetComponent<Text>()!;
+
     /// <summary>
     /// Through the first turn of level 1 the card holds the driver straight (or tells them to slow down), says when
     /// to steer, then to unwind, and then goes back to the route; the driver is the autopilot, which drives by the keys.
@@ -68,7 +80,7 @@ public class GuideTests
         driver.Attach(rt);
         GameStart.Begin(rt, new StartRequest { Level = 1 });
         rt.RunFor(1f);
-        var card = rt.Scenes.Current!.AllObjects().Single(o => o.Name == "routecard").FindChild("guide")!.GetComponent<Text>()!;
+        var card = Card(rt.Scenes.Current!);
         var said = new List<string>();
         Rgba steerColour = default;
         for (int i = 0; i < 60 * 90; i++)
@@ -91,12 +103,9 @@ public class GuideTests
     [Fact]
     public void Over_the_centre_line_the_card_says_to_keep_right_and_back_in_lane_it_guides_again()
     {
-        var (rt, keys) = Start(level: 1);
-        Tap(rt, keys, Key.Enter);
-        Tap(rt, keys, Key.Digit2);
-        var scene = rt.Scenes.Current!;
+        var (rt, keys, scene) = Driving();
         var bus = scene.FindWithTag("Player")!;
-        var card = scene.AllObjects().Single(o => o.Name == "routecard").FindChild("guide")!.GetComponent<Text>()!;
+        var card = Card(scene);
         var inLane = bus.Transform.Position;
         var left = -bus.Transform.Right;
         string After(Vector3 at)
@@ -116,12 +125,9 @@ public class GuideTests
     [InlineData(2f, "")]
     public void A_bus_heading_out_of_its_lane_is_told_which_way_to_steer_back(float yaw, string words)
     {
-        var (rt, keys) = Start(level: 1);
-        Tap(rt, keys, Key.Enter);
-        Tap(rt, keys, Key.Digit2);
-        var scene = rt.Scenes.Current!;
+        var (rt, keys, scene) = Driving();
         var bus = scene.FindWithTag("Player")!;
-        var card = scene.AllObjects().Single(o => o.Name == "routecard").FindChild("guide")!.GetComponent<Text>()!;
+        var card = Card(scene);
         var body = bus.GetComponent<RigidBody>()!;
         bus.Transform.Rotation = Angles.FromEuler(0, bus.Transform.Yaw + yaw, 0);
         for (int i = 0; i < 3; i++)
@@ -136,10 +142,7 @@ public class GuideTests
     [Fact]
     public void Guide_lines_show_ahead_of_a_bus_creeping_up_to_the_stop_and_not_far_from_it()
     {
-        var (rt, keys) = Start(level: 1);
-        Tap(rt, keys, Key.Enter);
-        Tap(rt, keys, Key.Digit2);
-        var scene = rt.Scenes.Current!;
+        var (rt, keys, scene) = Driving();
         var lines = scene.FindComponent<PathGuide>()!;
         var bus = scene.FindWithTag("Player")!;
         var stop = scene.FindComponent<SpotGuide>()!.spots.First(sp => sp.ActiveSelf);
@@ -221,10 +224,7 @@ public class GuideTests
     [Fact]
     public void Once_the_final_spot_opens_the_route_leads_there_and_the_card_names_it()
     {
-        var (rt, keys) = Start(level: 1);
-        Tap(rt, keys, Key.Enter);
-        Tap(rt, keys, Key.Digit2);
-        var scene = rt.Scenes.Current!;
+        var (rt, keys, scene) = Driving();
         var guide = scene.FindComponent<SpotGuide>()!;
         var final = LevelManager.lastparking!;
         var stop = guide.spots.Single(sp => sp.ActiveSelf && sp != final);
@@ -238,7 +238,7 @@ public class GuideTests
         rt.RunFrames(3);
         Assert.True(final.ActiveSelf);
         Assert.Equal(planner.BayAt(final.Transform.Position), guide.Route.Target);
-        var words = scene.AllObjects().Single(o => o.Name == "routecard").FindChild("guide")!.GetComponent<Text>()!.Content;
+        var words = Card(scene).Content;
         Assert.DoesNotContain("Bus stop", words, StringComparison.Ordinal);
     }
 }
