@@ -99,7 +99,7 @@ public sealed class CarController : Behaviour, IEngineRevs
         m_Wheels[1].SteerAngle = m_SteerAngle;
 
         SteerHelper();
-        ApplyDrive(accel, footbrake);
+        ApplyDrive(accel, footbrake, handbrake > 0f);
         CapSpeed();
 
         if (handbrake > 0f)
@@ -139,7 +139,7 @@ public sealed class CarController : Behaviour, IEngineRevs
         m_OldRotation = yaw;
     }
 
-    private void ApplyDrive(float accel, float footbrake)
+    private void ApplyDrive(float accel, float footbrake, bool handbrake)
     {
         float thrustTorque;
         switch (m_CarDriveType)
@@ -172,6 +172,12 @@ public sealed class CarController : Behaviour, IEngineRevs
             {
                 m_Wheels[i].BrakeTorque = 0f;
                 m_Wheels[i].MotorTorque = -m_ReverseTorque * footbrake;
+            }
+            else if (!handbrake)
+            {
+                // A bus braked below walking pace would otherwise keep its brakes on after the pedal is let go, and the
+                // throttle could never move it again.
+                m_Wheels[i].BrakeTorque = 0f;
             }
         }
     }

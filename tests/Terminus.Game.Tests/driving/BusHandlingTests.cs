@@ -1,3 +1,4 @@
+using System.Numerics;
 using Terminus.Game.content.buses;
 using Terminus.Game.state;
 
@@ -89,6 +90,27 @@ public class BusHandlingTests
         var (atRelease, peak) = BusFigures.CoastAfterReverse(Bus(index));
         Assert.True(atRelease > 2f, $"backed up at {atRelease} m/s");
         Assert.InRange(peak, 0f, atRelease + 0.01f);
+    }
+
+    /// <summary>
+    /// Braked hard and let go of the brake just as the bus slows through walking pace, as a driver pulling up does:
+    /// the throttle then moves it off again.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Buses))]
+    public void After_braking_to_a_crawl_the_throttle_moves_the_bus_again(int index)
+    {
+        var rig = new BusRig(Bus(index));
+        rig.RunStep();
+        rig.Body.Velocity = rig.Bus.Transform.Forward * (20f * BusFigures.Kmh);
+        rig.Pilot.Footbrake = -1f;
+        // Let go in the last braking step above 5 mph, so the next step finds the bus below it with no pedal.
+        Assert.True(rig.RunUntil(() => rig.Car.CurrentSpeed < 5.2f, 5f));
+        rig.Pilot.Footbrake = 0f;
+        rig.Run(1f);
+        rig.Pilot.Accel = 1f;
+        rig.Run(3f);
+        Assert.True(Vector3.Dot(rig.Body.Velocity, rig.Bus.Transform.Forward) > 2f, $"speed {rig.Body.Velocity}");
     }
 
     [Theory]

@@ -200,29 +200,35 @@ public class CarControllerTests
         Assert.All(rig.Wheels, w => Assert.Equal(0f, w.BrakeTorque));
     }
 
+    /// <summary>
+    /// Off the footbrake the brakes let go, rolling or not: a bus braked below walking pace used to keep its brakes on
+    /// for good, and no throttle could move it again.
+    /// </summary>
     [Fact]
-    public void Without_footbrake_or_forward_motion_the_brakes_keep_their_last_value()
+    public void Off_the_footbrake_the_brakes_let_go_at_any_speed()
     {
         var rig = Make();
         foreach (var w in rig.Wheels) w.BrakeTorque = 55f;
         rig.Car.Move(0, 0, 0, 0);
-        Assert.All(rig.Wheels, w => Assert.Equal(55f, w.BrakeTorque));
+        Assert.All(rig.Wheels, w => Assert.Equal(0f, w.BrakeTorque));
+        foreach (var w in rig.Wheels) w.BrakeTorque = 55f;
         rig.Velocity(new Vector3(0, 0, 10));
         rig.Car.Move(0, 0, 0, 0);
         Assert.All(rig.Wheels, w => Assert.Equal(0f, w.BrakeTorque));
     }
 
     [Fact]
-    public void The_handbrake_locks_at_the_largest_float_and_its_release_resets_the_brakes_once()
+    public void The_handbrake_locks_at_the_largest_float_while_held_and_lets_go_when_released()
     {
         var rig = Make();
         rig.Car.Move(0, 0, 0, 0.01f);
         Assert.All(rig.Wheels, w => Assert.Equal(float.MaxValue, w.BrakeTorque));
         rig.Car.Move(0, 0, 0, 0);
         Assert.All(rig.Wheels, w => Assert.Equal(0f, w.BrakeTorque));
-        foreach (var w in rig.Wheels) w.BrakeTorque = 77f;
-        rig.Car.Move(0, 0, 0, 0);
-        Assert.All(rig.Wheels, w => Assert.Equal(77f, w.BrakeTorque));
+        // Held, it stays locked from step to step.
+        rig.Car.Move(0, 0, 0, 1f);
+        rig.Car.Move(0, 0, 0, 1f);
+        Assert.All(rig.Wheels, w => Assert.Equal(float.MaxValue, w.BrakeTorque));
     }
 
     private static float Heading(Vector3 v) => MathF.Atan2(v.X, v.Z) * Angles.Rad2Deg;
