@@ -31,6 +31,18 @@ public enum AdviceKind
     SlowDown,
     /// <summary>Heading out of the lane: steer a little the way <see cref="RouteAdvice.Turn"/> says.</summary>
     Drifting,
+    /// <summary>Into a bay: keep straight, the wheel goes over in so many metres.</summary>
+    BaySteerIn,
+    /// <summary>Into a bay: the moment to steer towards it.</summary>
+    BaySwing,
+    /// <summary>Into a bay: wheel let go, on the diagonal.</summary>
+    BayLetGo,
+    /// <summary>Into a bay: the moment to steer back in line with it.</summary>
+    BayCounter,
+    /// <summary>In line with the bay: roll on and stop.</summary>
+    BayStop,
+    /// <summary>Coming up to a bay too fast to bend into it cleanly.</summary>
+    BaySlowDown,
 }
 
 /// <summary>
@@ -47,6 +59,20 @@ public readonly record struct RouteAdvice(AdviceKind Kind, Turn Turn = Turn.Stra
 
     /// <summary>Within this of the bay's centre, the words say to line up.</summary>
     public const float LineUpMetres = 6f;
+
+    /// <summary>The words for a step of the bend into a bay, with the metres still to go while approaching.</summary>
+    public static RouteAdvice ForBay(BayStep step, float metres) => step switch
+    {
+        BayStep.Approach => new RouteAdvice(AdviceKind.BaySteerIn, Turn.Right, Metres: Math.Max(1, (int)MathF.Ceiling(metres))),
+        BayStep.SwingIn => new RouteAdvice(AdviceKind.BaySwing, Turn.Right),
+        BayStep.LetGo => new RouteAdvice(AdviceKind.BayLetGo),
+        BayStep.Counter => new RouteAdvice(AdviceKind.BayCounter, Turn.Left),
+        BayStep.Straighten => new RouteAdvice(AdviceKind.Straighten),
+        _ => new RouteAdvice(AdviceKind.BayStop),
+    };
+
+    /// <summary>Whether the words ask for the wheel to go over now: they show in the steering colour.</summary>
+    public bool SteerNow => Kind is AdviceKind.SteerNow or AdviceKind.BaySwing or AdviceKind.BayCounter;
 
     /// <summary>What to do next from <paramref name="progress"/> metres along the route.</summary>
     public static RouteAdvice For(Route route, float progress, float toSpot) => For(route, progress, toSpot, out _);
@@ -185,6 +211,12 @@ public readonly record struct RouteAdvice(AdviceKind Kind, Turn Turn = Turn.Stra
         AdviceKind.SlowDown => $"Slow down: turn {Way(Turn)} ahead",
         AdviceKind.Drifting when Turn == Turn.Left => "Steer a little left: the kerb is close",
         AdviceKind.Drifting => "Steer a little right: the centre line is close",
+        AdviceKind.BaySteerIn => $"Keep straight: steer right into the bay in {Metres.ToString(CultureInfo.InvariantCulture)} m",
+        AdviceKind.BaySwing => "Steer right now: into the bay",
+        AdviceKind.BayLetGo => "Let go: roll in on the diagonal",
+        AdviceKind.BayCounter => "Steer left now: in line with the bay",
+        AdviceKind.BayStop => "Straight on: stop in the box",
+        AdviceKind.BaySlowDown => $"Slow down: {spot.ToLowerInvariant()} on the right",
         _ => "",
     };
 }

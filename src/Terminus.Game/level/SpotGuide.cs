@@ -147,19 +147,21 @@ public sealed class SpotGuide : Behaviour
             var a when crossing >= 0 => Coach(a, route.Crossings[crossing], bus),
             var a => a,
         };
-        if (advice.Kind is AdviceKind.Turn or AdviceKind.StraightThenTurn or AdviceKind.Ahead or AdviceKind.Near)
+        if (turning is null && advice.Kind is AdviceKind.Near or AdviceKind.PullIn or AdviceKind.LineUp) advice = IntoBay(bus, target, advice);
+        else bayCoach?.Reset();
+        // Until the bend into the bay begins, the lane is the aim.
+        if (advice.Kind is AdviceKind.Turn or AdviceKind.StraightThenTurn or AdviceKind.Ahead or AdviceKind.Near
+            or AdviceKind.BaySteerIn or AdviceKind.BaySlowDown)
         {
             if (OverTheLine(at, progress)) advice = new RouteAdvice(AdviceKind.KeepRight);
-            // Near the stop the driver may be swinging into the bay already: the lane is no longer the aim.
-            else if (advice.Kind != AdviceKind.Near && Drift(bus, progress) is { } way)
-                advice = new RouteAdvice(AdviceKind.Drifting, way);
+            else if (Drift(bus, progress) is { } way) advice = new RouteAdvice(AdviceKind.Drifting, way);
         }
         if (label is not null && (advice != shown || final != shownFinal))
         {
             shown = advice;
             shownFinal = final;
             label.Content = advice.Words(final ? "Final stop" : "Bus stop");
-            label.Color = advice.Kind == AdviceKind.SteerNow ? SteerColor : Rgba.White;
+            label.Color = advice.SteerNow ? SteerColor : Rgba.White;
         }
         ShowMarks(progress);
         UpdateMinimapRoute(at, target.Transform.Position, final);
@@ -247,6 +249,46 @@ public sealed class SpotGuide : Behaviour
             unwinding = false;
         }
         return coachedAdvice;
+    }
+
+    private BayCoach? bayCoach;
+    private (SceneObject Spot, BusSpec Bus)? bayFor;
+
+    /// <summary>How far behind its bay the bend into it is coached, metres of the rear axle.</summary>
+    public const float BayCoachReach = 45f;
+
+    /// <summary>Faster than this on the way up to a bay, m/s (about 18 km/h), the words ask to slow down first.</summary>
+    public const float BaySpeed = 5f;
+
+    /// <summary>The bend from the lane into the bay, word by word, while the bus comes up to it from behind.</summary>
+    private RouteAdvice IntoBay(SceneObject bus, SceneObject spot, RouteAdvice advice)
+    {
+        if (coached?.Name != bus.Name) coached = BusCatalog.Named(bus.Name);
+        if (coached is null) return advice;
+        if (bayCoach is null || bayFor is not { } f0 || f0.Spot != spot || f0.Bus != coached)
+        {
+            bayCoach = new BayCoach(BayCoach.Geometry.Of(coached));
+            bayFor = (spot, coached);
+        }
+        var frame = spot.Transform;
+        var rear = frame.InverseTransformPoint(bus.Transform.TransformPoint(new Vector3(0, 0, coached.RearAxleZ)));
+        var f = frame.InverseTransformDirection(bus.Transform.Forward);
+        float heading = MathF.Atan2(f.X, f.Z);
+        // Only from behind the bay and roughly along it; anywhere else the line-up bar alone guides.
+        if (rear.Z < -BayCoachReach || rear.Z > coached.RearAxleZ + 1f || MathF.Abs(heading) > 0.7f || rear.X < -7f || rear.X > 2f)
+        {
+            bayCoach.Reset();
+            return advice;
+        }
+        var body = bus.GetComponent<Engine.Physics.RigidBody>();
+        float speed = body is null ? 0f : Vector3.Dot(body.Velocity, bus.Transform.Forward);
+        // Backing up, the bend played forwards means nothing: the bar takes over.
+        if (speed < -0.3f) bayCoach.Finish();
+        float wheel = bus.GetComponent<driving.CarController>() is { m_MaximumSteerAngle: > 0f } car ? car.CurrentSteerAngle / car.m_MaximumSteerAngle : 0f;
+        var step = bayCoach.Update(new BayPose(rear.X, rear.Z, heading, wheel, speed, body?.AngularVelocity.Y ?? 0f), Runtime.Clock.DeltaTime);
+        if (step == BayStep.Approach && bayCoach.Metres > BayCoach.CountdownMetres)
+            return speed > BaySpeed && bayCoach.Metres < RouteAdvice.SlowDownMetres ? new RouteAdvice(AdviceKind.BaySlowDown) : advice;
+        return RouteAdvice.ForBay(step, bayCoach.Metres);
     }
 
     private static float ForwardSpeed(SceneObject bus, Vector3 fwd) =>

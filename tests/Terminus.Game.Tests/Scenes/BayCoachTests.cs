@@ -1,0 +1,136 @@
+using System.Numerics;
+using Terminus.Engine;
+using Terminus.Engine.Input;
+using Terminus.Engine.Physics;
+using Terminus.Game.content;
+using Terminus.Game.content.buses;
+using Terminus.Game.content.town;
+using Terminus.Game.driving;
+using Terminus.Game.level;
+using Xunit.Abstractions;
+
+namespace Terminus.Game.Tests.Scenes;
+
+public class BayCoachTests(ITestOutputHelper output)
+{
+    /// <summary>How a coached drive into a bay ended: where both sensors stood across the bay once the wheel was straight.</summary>
+    internal readonly record struct Result(List<string> Hits, bool Done, float FrontX, float RearX, float HeadingDegrees, float RearZ, float Seconds);
+
+    /// <summary>
+    /// A driver on the keys who does what the bay words say, <see cref="JunctionDrive.ReactionSeconds"/> after they say
+    /// it, from the middle of the lane some way back, at a steady speed.
+    /// </summary>
+    internal static Result Drive(BusSpec spec, TownMap map, BaySite site, float speed, float offLane = 0f, float startBack = 34f)
+    {
+        SceneObject? bus = null;
+        FinishLog? log = null;
+        var centre = site.Centre(map);
+        var facing = TownGrid.Direction(site.Facing);
+        var right = TownGrid.Direction(site.Kerbside);
+        float laneX = -(Layout.LaneWidth / 2f + TownGrid.StripWidth(map) / 2f);
+        Vector3 ToSpot(Vector3 w) => new(Vector3.Dot(w - centre, right), 0f, Vector3.Dot(w - centre, facing));
+        var host = new TestHost(s =>
+        {
+            var town = TownBuilder.Build(s, map);
+            foreach (var car in town.TrafficCars) car.SetActive(false);
+            var holder = s.CreateObject("VehicleManager");
+            bus = BusFactory.Build(s, holder, spec);
+            bus.Transform.Position = centre + right * (laneX + offLane) + facing * (-startBack - spec.RearAxleZ) + new Vector3(0, 0.05f, 0);
+            bus.Transform.Rotation = TownGrid.Facing(site.Facing);
+            bus.GetComponent<checkparking>()!.Enabled = false;
+            log = bus.AddComponent<FinishLog>();
+            bus.SetActive(true);
+        }, physics: true);
+        var rt = host.Runtime;
+        var input = InputSystem.Attach(rt, new NullInputDevice()).State;
+        host.Start();
+        var driver = new AxisDriver(input, bus!, spec) { Speed = speed };
+        var body = bus!.GetComponent<RigidBody>()!;
+        var car = bus.GetComponent<CarController>()!;
+        var coach = new BayCoach(BayCoach.Geometry.Of(spec));
+        var step = BayStep.Approach;
+        var heard = new Queue<BayStep>();
+        BayPose Pose()
+        {
+            var f = bus.Transform.Forward;
+            var rear = ToSpot(driver.RearAxle);
+            return new BayPose(rear.X, rear.Z, MathF.Atan2(Vector3.Dot(f, right), Vector3.Dot(f, facing)), car.CurrentSteerAngle / spec.MaximumSteerAngle, Vector3.Dot(body.Velocity, bus.Transform.Forward), body.AngularVelocity.Y);
+        }
+        driver.Steer = () =>
+        {
+            step = coach.Update(Pose(), JunctionDrive.Step);
+            heard.Enqueue(step);
+            var said = heard.Count > JunctionDrive.ReactionSeconds / JunctionDrive.Step ? heard.Dequeue() : BayStep.Approach;
+            return BayCoach.KeyOf(said);
+        };
+        rt.AddSampler(SampleStage.Input, driver);
+        float time = 0f;
+        for (; time < 30f; time += JunctionDrive.Step)
+        {
+            rt.Frame(JunctionDrive.Step);
+            if (log!.Hits.Count > 0) break;
+            // Out of the bend once the wheel is straight and the bus has stopped turning.
+            if (step == BayStep.Done && heard.All(h => h == BayStep.Done) && MathF.Abs(car.CurrentSteerAngle) < 0.01f
+                && MathF.Abs(body.AngularVelocity.Y) < 0.01f) break;
+        }
+        Vector3 Local(string name) => ToSpot(bus.FindChild(name)!.Transform.Position);
+        var p = Pose();
+        return new Result(log!.Hits, step == BayStep.Done, Local(BusFactory.FrontSensorName).X, Local(BusFactory.RearSensorName).X,
+            p.Heading * Angles.Rad2Deg, p.Z, time);
+    }
+
+    /// <summary>Bays with two straight cells of their road behind them, room for the whole bend from the lane.</summary>
+    internal static IEnumerable<BaySite> LongApproaches(TownMap map) => BaySite.All(map).Where(b =>
+    {
+        var back = TownGrid.Opposite(b.Facing);
+        var (c1, r1) = TownGrid.Step(b.RoadColumn, b.RoadRow, back);
+        var (c2, r2) = TownGrid.Step(c1, r1, back);
+        return TownGrid.RunsAlong(map.At(c1, r1), back) && TownGrid.RunsAlong(map.At(c2, r2), back);
+    });
+
+    /// <summary>
+    /// Every bus, at a crawl, at town speed and briskly, from the middle of its lane or half a metre either side of it,
+    /// into a bay with a long approach: following the words alone, it comes out of the bend with both sensors across
+    /// their pads (only the way along is left), short of its parked place and touching nothing.
+    /// </summary>
+    [Theory]
+    [InlineData(2.5f, 0f)]
+    [InlineData(4.0f, 0f)]
+    [InlineData(5.0f, 0f)]
+    [InlineData(4.0f, -0.5f)]
+    [InlineData(4.0f, 0.5f)]
+    public void A_driver_who_steers_when_the_words_say_comes_out_of_the_bend_in_line_with_the_bay(float speed, float offLane)
+    {
+        var map = TownMaps.LoadDefault();
+        var site = LongApproaches(map).First();
+        Check(BusCatalog.All.Select(spec => (spec, site)), map, speed, offLane);
+    }
+
+    /// <summary>The same for the first bus of the fleet into every bay of the town that has a long approach.</summary>
+    [Fact]
+    public void The_words_bring_a_bus_in_line_with_every_bay_that_has_a_long_approach()
+    {
+        var map = TownMaps.LoadDefault();
+        var sites = LongApproaches(map).ToList();
+        Assert.True(sites.Count >= 4, $"only {sites.Count} bays with a long approach");
+        Check(sites.Select(site => (BusCatalog.All[0], site)), map, 4f, 0f);
+    }
+
+    private void Check(IEnumerable<(BusSpec, BaySite)> drives, TownMap map, float speed, float offLane)
+    {
+        var faults = new System.Collections.Concurrent.ConcurrentBag<string>();
+        Parallel.ForEach(drives, d =>
+        {
+            var (spec, site) = d;
+            var r = Drive(spec, map, site, speed, offLane);
+            string at = $"{spec.Name} at {speed * 3.6f:F0} km/h, {offLane:F1} m across, bay at {site.Column},{site.Row}: ";
+            output.WriteLine(at + $"front {r.FrontX:F2} rear {r.RearX:F2} heading {r.HeadingDegrees:F1} rear axle at {r.RearZ:F1} after {r.Seconds:F1} s");
+            if (r.Hits.Count > 0) faults.Add(at + "hit " + string.Join(", ", r.Hits.Distinct()));
+            else if (!r.Done) faults.Add(at + "never came out of the bend");
+            else if (MathF.Abs(r.FrontX) > Layout.LateralTolerance - 0.1f || MathF.Abs(r.RearX) > Layout.LateralTolerance - 0.1f)
+                faults.Add(at + $"off the line: front {r.FrontX:F2} m, rear {r.RearX:F2} m");
+            else if (r.RearZ > spec.RearAxleZ + Layout.LongitudinalTolerance) faults.Add(at + $"past its place: rear axle at {r.RearZ:F1}");
+        });
+        Assert.True(faults.IsEmpty, string.Join("\n", faults.OrderBy(x => x)));
+    }
+}
