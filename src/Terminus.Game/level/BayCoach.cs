@@ -86,6 +86,17 @@ public sealed class BayCoach(BayCoach.Geometry bus)
         return Step;
     }
 
+    /// <summary>
+    /// Starts the coaching part-way, at <paramref name="step"/>: a turn at a junction flows straight into the bend when
+    /// the bay lies just past it, the wheel already over towards it.
+    /// </summary>
+    public void Begin(BayStep step)
+    {
+        Step = step;
+        Metres = 0f;
+        held = 0f;
+    }
+
     /// <summary>Leaves the rest to the driver: backing up, say, where a bend played forwards means nothing.</summary>
     public void Finish()
     {

@@ -43,6 +43,12 @@ public enum AdviceKind
     BayStop,
     /// <summary>Coming up to a bay too fast to bend into it cleanly.</summary>
     BaySlowDown,
+    /// <summary>Out of a bay: the moment to steer for the lane.</summary>
+    OutSwing,
+    /// <summary>Out of a bay: wheel let go, on the diagonal.</summary>
+    OutLetGo,
+    /// <summary>Out of a bay: the moment to steer back in line with the lane.</summary>
+    OutCounter,
 }
 
 /// <summary>
@@ -72,7 +78,7 @@ public readonly record struct RouteAdvice(AdviceKind Kind, Turn Turn = Turn.Stra
     };
 
     /// <summary>Whether the words ask for the wheel to go over now: they show in the steering colour.</summary>
-    public bool SteerNow => Kind is AdviceKind.SteerNow or AdviceKind.BaySwing or AdviceKind.BayCounter;
+    public bool SteerNow => Kind is AdviceKind.SteerNow or AdviceKind.BaySwing or AdviceKind.BayCounter or AdviceKind.OutSwing or AdviceKind.OutCounter;
 
     /// <summary>What to do next from <paramref name="progress"/> metres along the route.</summary>
     public static RouteAdvice For(Route route, float progress, float toSpot) => For(route, progress, toSpot, out _);
@@ -217,6 +223,9 @@ public readonly record struct RouteAdvice(AdviceKind Kind, Turn Turn = Turn.Stra
         AdviceKind.BayCounter => "Steer left now: in line with the bay",
         AdviceKind.BayStop => "Straight on: stop in the box",
         AdviceKind.BaySlowDown => $"Slow down: {spot.ToLowerInvariant()} on the right",
+        AdviceKind.OutSwing => "Steer left now: out into the lane",
+        AdviceKind.OutLetGo => "Let go: roll out on the diagonal",
+        AdviceKind.OutCounter => "Steer right now: in line with the lane",
         _ => "",
     };
 }

@@ -123,6 +123,19 @@ public sealed class SpotGuide : Behaviour
         float progress = 0f;
         if (routedTo == target && route.Found) progress = route.Project(at, ref segment, out off);
         sincePlan++;
+        if (lastTarget != target)
+        {
+            // Leaving the stop just served: the bend out of its bay into the lane is coached like the one in.
+            if (coached?.Name != bus.Name) coached = BusCatalog.Named(bus.Name);
+            if (lastTarget is not null && coached is not null && OutPose(bus, lastTarget) is { } p && MathF.Abs(p.X) < 1.2f
+                && MathF.Abs(p.Heading) < 0.3f)
+            {
+                pullOut = new BayCoach(BayCoach.Geometry.Of(coached));
+                pullOut.Begin(BayStep.SwingIn);
+                outOf = lastTarget;
+            }
+            lastTarget = target;
+        }
         if (routedTo != target || (sincePlan >= ReplanFrames && (!route.Found || NeedsReplan(bus, progress, off))))
         {
             routedTo = target;
@@ -147,8 +160,13 @@ public sealed class SpotGuide : Behaviour
             var a when crossing >= 0 => Coach(a, route.Crossings[crossing], bus),
             var a => a,
         };
-        if (turning is null && advice.Kind is AdviceKind.Near or AdviceKind.PullIn or AdviceKind.LineUp) advice = IntoBay(bus, target, advice);
-        else bayCoach?.Reset();
+        if (OutOfBay(bus) is { } outWords) advice = outWords;
+        else if (turning is null && advice.Kind is AdviceKind.Near or AdviceKind.PullIn or AdviceKind.LineUp) advice = IntoBay(bus, target, advice);
+        else
+        {
+            bayCoach?.Reset();
+            bayFromTurn = false;
+        }
         // Until the bend into the bay begins, the lane is the aim.
         if (advice.Kind is AdviceKind.Turn or AdviceKind.StraightThenTurn or AdviceKind.Ahead or AdviceKind.Near
             or AdviceKind.BaySteerIn or AdviceKind.BaySlowDown)
@@ -217,6 +235,14 @@ public sealed class SpotGuide : Behaviour
             return null;
         }
         if (turned >= RouteAdvice.StraightenAt(ForwardSpeed(bus, fwd), turnRadius)) unwinding = true;
+        // A bay just round a right turn has no room for a bend of its own: the turn runs on into it.
+        if (t.Turn == Turn.Right && turned >= 45f && BayJustPast(bus))
+        {
+            turning = null;
+            unwinding = false;
+            turnDoneAt = turnExit;
+            return null;
+        }
         return t with { Kind = unwinding ? AdviceKind.Straighten : AdviceKind.SteerNow };
     }
 
@@ -251,8 +277,76 @@ public sealed class SpotGuide : Behaviour
         return coachedAdvice;
     }
 
+    private BayCoach? pullOut;
+    private SceneObject? outOf, lastTarget;
+
+    /// <summary>Where the middle of the lane beside a bay lies, across the bay's frame, m.</summary>
+    private float OutLaneX => map is null ? 0f : -(Layout.LaneWidth / 2f + TownGrid.StripWidth(map) / 2f);
+
+    /// <summary>
+    /// The bus in a bay's frame mirrored about the lane beside it: leaving the bay is then the same bend as entering one,
+    /// the lane's middle at 0 and the bus to its left.
+    /// </summary>
+    private BayPose? OutPose(SceneObject bus, SceneObject spot)
+    {
+        if (coached is null) return null;
+        var frame = spot.Transform;
+        var rear = frame.InverseTransformPoint(bus.Transform.TransformPoint(new Vector3(0, 0, coached.RearAxleZ)));
+        var f = frame.InverseTransformDirection(bus.Transform.Forward);
+        var body = bus.GetComponent<Engine.Physics.RigidBody>();
+        float speed = body is null ? 0f : Vector3.Dot(body.Velocity, bus.Transform.Forward);
+        float wheel = bus.GetComponent<driving.CarController>() is { m_MaximumSteerAngle: > 0f } car ? car.CurrentSteerAngle / car.m_MaximumSteerAngle : 0f;
+        return new BayPose(-rear.X, rear.Z, -MathF.Atan2(f.X, f.Z), -wheel, speed, -(body?.AngularVelocity.Y ?? 0f));
+    }
+
+    /// <summary>The words for the bend out of the bay just left, while it lasts.</summary>
+    private RouteAdvice? OutOfBay(SceneObject bus)
+    {
+        if (pullOut is null || outOf is null || OutPose(bus, outOf) is not { } p) return null;
+        var lane = p with { X = p.X + OutLaneX };
+        if (pullOut.Step == BayStep.Done || p.Speed < -0.3f || MathF.Abs(p.Heading) > 0.8f || lane.X < -6f || lane.X > 2f || p.Z > BayCoachReach)
+        {
+            pullOut = null;
+            return null;
+        }
+        return pullOut.Update(lane, Runtime.Clock.DeltaTime) switch
+        {
+            BayStep.SwingIn or BayStep.Approach => new RouteAdvice(AdviceKind.OutSwing, Turn.Left),
+            BayStep.LetGo => new RouteAdvice(AdviceKind.OutLetGo),
+            BayStep.Counter => new RouteAdvice(AdviceKind.OutCounter, Turn.Right),
+            BayStep.Straighten => new RouteAdvice(AdviceKind.Straighten),
+            _ => null,
+        };
+    }
+
     private BayCoach? bayCoach;
     private (SceneObject Spot, BusSpec Bus)? bayFor;
+    private bool bayFromTurn;
+
+    /// <summary>Metres past a turn's way out within which a bay's centre lies for the turn to run on into it.</summary>
+    public const float BayPastTurnMetres = 24f;
+
+    /// <summary>Whether the route ends in a bay just past the turn under way; if so the bay's coaching takes over, wheel still over.</summary>
+    private bool BayJustPast(SceneObject bus)
+    {
+        if (route.Length - turnExit > BayPastTurnMetres || ActiveSpot() is not { } spot) return false;
+        if (coached?.Name != bus.Name) coached = BusCatalog.Named(bus.Name);
+        if (coached is null) return false;
+        BayCoachFor(spot, coached).Begin(BayStep.SwingIn);
+        bayFromTurn = true;
+        return true;
+    }
+
+    private BayCoach BayCoachFor(SceneObject spot, BusSpec bus)
+    {
+        if (bayCoach is null || bayFor is not { } f0 || f0.Spot != spot || f0.Bus != bus)
+        {
+            bayCoach = new BayCoach(BayCoach.Geometry.Of(bus));
+            bayFor = (spot, bus);
+            bayFromTurn = false;
+        }
+        return bayCoach;
+    }
 
     /// <summary>How far behind its bay the bend into it is coached, metres of the rear axle.</summary>
     public const float BayCoachReach = 45f;
@@ -265,30 +359,30 @@ public sealed class SpotGuide : Behaviour
     {
         if (coached?.Name != bus.Name) coached = BusCatalog.Named(bus.Name);
         if (coached is null) return advice;
-        if (bayCoach is null || bayFor is not { } f0 || f0.Spot != spot || f0.Bus != coached)
-        {
-            bayCoach = new BayCoach(BayCoach.Geometry.Of(coached));
-            bayFor = (spot, coached);
-        }
+        var coach = BayCoachFor(spot, coached);
         var frame = spot.Transform;
         var rear = frame.InverseTransformPoint(bus.Transform.TransformPoint(new Vector3(0, 0, coached.RearAxleZ)));
         var f = frame.InverseTransformDirection(bus.Transform.Forward);
         float heading = MathF.Atan2(f.X, f.Z);
-        // Only from behind the bay and roughly along it; anywhere else the line-up bar alone guides.
-        if (rear.Z < -BayCoachReach || rear.Z > coached.RearAxleZ + 1f || MathF.Abs(heading) > 0.7f || rear.X < -7f || rear.X > 2f)
+        // Only from behind the bay and roughly along it, or still coming round the turn before it; anywhere else the
+        // line-up bar alone guides.
+        bool turningIn = bayFromTurn && coach.Step is BayStep.SwingIn or BayStep.LetGo;
+        if (rear.Z < -BayCoachReach || rear.Z > coached.RearAxleZ + 1f || MathF.Abs(heading) > (turningIn ? 1.8f : 0.7f)
+            || rear.X < (turningIn ? -20f : -7f) || rear.X > 2f)
         {
-            bayCoach.Reset();
+            coach.Reset();
+            bayFromTurn = false;
             return advice;
         }
         var body = bus.GetComponent<Engine.Physics.RigidBody>();
         float speed = body is null ? 0f : Vector3.Dot(body.Velocity, bus.Transform.Forward);
         // Backing up, the bend played forwards means nothing: the bar takes over.
-        if (speed < -0.3f) bayCoach.Finish();
+        if (speed < -0.3f) coach.Finish();
         float wheel = bus.GetComponent<driving.CarController>() is { m_MaximumSteerAngle: > 0f } car ? car.CurrentSteerAngle / car.m_MaximumSteerAngle : 0f;
-        var step = bayCoach.Update(new BayPose(rear.X, rear.Z, heading, wheel, speed, body?.AngularVelocity.Y ?? 0f), Runtime.Clock.DeltaTime);
-        if (step == BayStep.Approach && bayCoach.Metres > BayCoach.CountdownMetres)
-            return speed > BaySpeed && bayCoach.Metres < RouteAdvice.SlowDownMetres ? new RouteAdvice(AdviceKind.BaySlowDown) : advice;
-        return RouteAdvice.ForBay(step, bayCoach.Metres);
+        var step = coach.Update(new BayPose(rear.X, rear.Z, heading, wheel, speed, body?.AngularVelocity.Y ?? 0f), Runtime.Clock.DeltaTime);
+        if (step == BayStep.Approach && coach.Metres > BayCoach.CountdownMetres)
+            return speed > BaySpeed && coach.Metres < RouteAdvice.SlowDownMetres ? new RouteAdvice(AdviceKind.BaySlowDown) : advice;
+        return RouteAdvice.ForBay(step, coach.Metres);
     }
 
     private static float ForwardSpeed(SceneObject bus, Vector3 fwd) =>
