@@ -6,7 +6,7 @@ using Terminus.Engine.Physics;
 namespace Terminus.Game.traffic;
 
 /// <summary>
-/// Three forward rays from the car's front: finding the bus halts the car for one frame; the next frame lets it go.
+/// Three forward rays from the car's front: finding the bus halts the car until no ray finds it any more.
 /// Its writes set the agent's speed, which is the limit the car's own driving stays under.
 /// </summary>
 public sealed class DetectPlayerAhead : Behaviour
@@ -47,28 +47,32 @@ public sealed class DetectPlayerAhead : Behaviour
         if (!playerdetected && agent.speed == prevspeed && flow is not null && flow.Bus is { } bus
             && Vector3.DistanceSquared(bus.Transform.Position, Transform.Position) > BusOutOfReach * BusOutOfReach)
             return;
-        bool found = Cast(physics, center!);
-        if (found && !playerdetected)
-        {
-            Test();
-            return;
-        }
-        found = Cast(physics, left!);
-        if (found && !playerdetected)
-        {
-            Test();
-            return;
-        }
-        found = Cast(physics, right!);
         if (playerdetected)
         {
+            // Held for as long as a ray still finds the bus: let go every other frame, a car crept on into a bus
+            // standing in front of it and pinned it there, held still by the bus's own traffic zone.
+            if (SeesBus(physics, center!) || SeesBus(physics, left!) || SeesBus(physics, right!)) return;
             playerdetected = false;
             Runtime.Log.Info(SpeedLine[BitConverter.SingleToInt32Bits(agent.speed)]);
             follower.ChangeSpeed(prevspeed);
             return;
         }
-        if (found) Test();
+        bool found = Cast(physics, center!);
+        if (found)
+        {
+            Test();
+            return;
+        }
+        found = Cast(physics, left!);
+        if (found)
+        {
+            Test();
+            return;
+        }
+        if (Cast(physics, right!)) Test();
     }
+
+    private bool SeesBus(PhysicsWorld physics, SceneObject eye) => Cast(physics, eye) && hit.OwnerObject.CompareTag("Player");
 
     private bool Cast(PhysicsWorld physics, SceneObject eye) =>
         physics.Raycast(eye.Transform.Position, eye.Transform.Forward, RayLength, out hit);

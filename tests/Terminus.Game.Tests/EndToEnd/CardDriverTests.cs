@@ -116,7 +116,8 @@ public class CardDriverTests(ITestOutputHelper output)
         }
         var last = scene.FindWithTag("Player")!;
         string bar = SpotGuide.SpotOf(spots) is { } at && Sensors(last, at) is { } end ? LineUpHint.Words(end) : "";
-        return new(false, true, (float)(rt.Clock.Time - start), string.Join(" | ", said) + " | bar: " + bar);
+        string crash = outcome.LastCrash is { } c ? $" | hit {c.Struck.Parent?.Name}/{c.Struck.Name} at {c.Point}" : "";
+        return new(false, true, (float)(rt.Clock.Time - start), string.Join(" | ", said) + " | bar: " + bar + crash);
     }
 
     private static LineUpHint.Moves? Sensors(SceneObject bus, SceneObject spot)

@@ -58,14 +58,14 @@ public class BusInJunctionTests
 
 /// <summary>
 /// A bus standing in the other lane, nose-on to the traffic, as a new driver ends up after a wide turn: the first
-/// car that comes up to it stands off and backs away, and then stays back, leaving the bus room to swing out round
-/// it rather than creeping up again.
+/// car that comes up to it stops well short of it and stays there, leaving the bus room to swing out round it rather
+/// than creeping up into it.
 /// </summary>
 [Collection("ClassLevel")]
 public class BusInTheOtherLaneTests
 {
     [Fact]
-    public void A_car_that_backed_away_from_a_bus_nose_on_stays_back()
+    public void A_car_that_meets_a_bus_nose_on_stops_short_and_stays_back()
     {
         SceneObject bus = null!;
         var rig = TownRig.Load((s, town) =>
@@ -89,9 +89,8 @@ public class BusInTheOtherLaneTests
             if (nose > closest + 2f) furthest = MathF.Max(furthest, nose);
             if (furthest > 0f) afterBacking = MathF.Min(afterBacking, nose);
         }
-        // A car came up to the bus and backed off it, and once back it did not come up again.
-        Assert.InRange(closest, 0f, 12f);
-        Assert.True(furthest > 0f, $"no car backed away: closest {closest:F1} m ahead of the bus's middle");
-        Assert.True(afterBacking > closest + 2f, $"came up to {closest:F1} m, backed to {furthest:F1} m, then up to {afterBacking:F1} m again");
+        // A car came up to the bus nose-on and stopped well short of it, and did not creep on into it.
+        Assert.InRange(closest, 8f, 25f);
+        Assert.True(afterBacking == float.MaxValue || afterBacking > closest - 0.5f, $"came up to {closest:F1} m, then to {afterBacking:F1} m");
     }
 }

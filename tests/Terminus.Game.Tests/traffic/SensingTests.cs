@@ -55,19 +55,27 @@ public class SensingTests
         return o;
     }
 
+    /// <summary>
+    /// A car that finds the bus ahead stays halted while any ray still finds it, and goes on (logging once) when the
+    /// bus has gone: let go every other frame, it used to creep on into a bus standing in front of it.
+    /// </summary>
     [Fact]
-    public void With_the_bus_standing_ahead_the_car_alternates_between_halt_and_its_start_speed_logging_every_second_frame()
+    public void With_the_bus_standing_ahead_the_car_holds_until_the_bus_has_gone()
     {
-        var rig = Build(s => Block(s, "Player", 7f, body: true));
+        SceneObject bus = null!;
+        var rig = Build(s => bus = Block(s, "Player", 7f, body: true));
         var speeds = new List<float>();
-        rig.Rt.RunFrames(1);
         for (int i = 0; i < 8; i++)
         {
             rig.Rt.RunFrames(1);
             speeds.Add(rig.Agent.speed);
         }
-        Assert.Equal(speeds[0] == 0f ? [0f, 5f, 0f, 5f, 0f, 5f, 0f, 5f] : new[] { 5f, 0f, 5f, 0f, 5f, 0f, 5f, 0f }, speeds);
-        Assert.InRange(rig.Lines.Count(l => l == "speeeeed : 0"), 4, 5);
+        Assert.All(speeds, v => Assert.Equal(0f, v));
+        Assert.DoesNotContain(rig.Lines, l => l.StartsWith("speeeeed", StringComparison.Ordinal));
+        bus.Transform.Position = new Vector3(30f, 1f, 7f);
+        rig.Rt.RunFrames(2);
+        Assert.Equal(5f, rig.Agent.speed);
+        Assert.Single(rig.Lines, l => l == "speeeeed : 0");
     }
 
     [Theory]
