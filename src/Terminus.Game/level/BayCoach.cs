@@ -36,8 +36,17 @@ public readonly record struct BayPose(float X, float Z, float Heading, float Whe
 /// is now, by playing on what a driver who obeys a moment late would do, so a late or early reaction is made up
 /// by the next word rather than carried into the bay.
 /// </summary>
-public sealed class BayCoach(BayCoach.Geometry bus)
+public sealed class BayCoach
 {
+    private readonly Geometry shape;
+    private Geometry bus;
+
+    public BayCoach(Geometry shape)
+    {
+        this.shape = shape;
+        bus = shape;
+    }
+
     /// <summary>Where the driver is in the bend now.</summary>
     public BayStep Step { get; private set; }
 
@@ -92,6 +101,8 @@ public sealed class BayCoach(BayCoach.Geometry bus)
     /// </summary>
     public void Begin(BayStep step)
     {
+        // No room for the long shallow diagonal: the steeper one the nose can just take.
+        bus = shape with { NoseSwing = TightNoseSwingMetres };
         Step = step;
         Metres = 0f;
         held = 0f;
@@ -107,6 +118,7 @@ public sealed class BayCoach(BayCoach.Geometry bus)
     /// <summary>Back to the start, for a new bay or a new try.</summary>
     public void Reset()
     {
+        bus = shape;
         Step = BayStep.Approach;
         Metres = 0f;
         held = 0f;
@@ -119,7 +131,10 @@ public sealed class BayCoach(BayCoach.Geometry bus)
     /// How far the nose may swing across while the bus heads in on the diagonal, metres: a steeper diagonal takes a
     /// long bus's nose over the stop's pavement to its shelter, a shallower one takes longer.
     /// </summary>
-    public const float NoseSwingMetres = 2.4f;
+    public const float NoseSwingMetres = 2.1f;
+
+    /// <summary>The same where a turn runs on into the bay and there is no room for the shallow diagonal.</summary>
+    public const float TightNoseSwingMetres = 2.4f;
 
     /// <summary>
     /// Metres short of the bay's line the bend is aimed at, per m/s over a crawl: the rear of a bus slides out a little
@@ -128,6 +143,17 @@ public sealed class BayCoach(BayCoach.Geometry bus)
     public const float AimPerSpeed = 0.06f;
 
     private static float Aim(float v) => AimPerSpeed * MathF.Max(0f, v - 1.5f);
+
+    /// <summary>
+    /// The furthest right of the bay's line the nose's corner may be carried before the words say to steer back, m: it
+    /// may sweep over the front of the stop's pavement, but not as far as the shelter, whatever the lateral aim.
+    /// </summary>
+    public const float NoseLimit = 3.0f;
+
+    // Steer back now, for the line or for the nose: held on for the reaction, the nose would pass its limit.
+    private static bool CounterNow(in State s, float v, in Geometry bus, float dt, float playDt) =>
+        Play(BayStep.Counter, s, v, bus, playDt).X >= -Aim(v)
+        || bus.NoseCorner(s.X, s.Heading + Carry(s, KeyOf(BayStep.SwingIn) * (s.Wheel > 0.05f ? 1f : 0f), v, bus, dt)) >= NoseLimit;
 
     /// <summary>Metres short of its parked place the rear axle comes out of the bend, so the last of the way is a straight roll.</summary>
     public const float EndShort = 1.5f;
@@ -141,12 +167,17 @@ public sealed class BayCoach(BayCoach.Geometry bus)
     private const float Dt = 0.05f, CoarseStep = 0.1f, MaxSeconds = 14f;
 
     /// <summary>What the coach needs of a bus: its wheelbase, full lock, and where its rear axle stands when parked.</summary>
-    public readonly record struct Geometry(float Wheelbase, float MaxSteerDegrees, float ParkedRearZ, float NoseReach)
+    public readonly record struct Geometry(float Wheelbase, float MaxSteerDegrees, float ParkedRearZ, float NoseReach, float HalfWidth = 1.25f,
+        float NoseSwing = NoseSwingMetres)
     {
-        public static Geometry Of(BusSpec spec) => new(spec.Wheelbase, spec.MaximumSteerAngle, spec.RearAxleZ, spec.Length / 2f - spec.RearAxleZ);
+        public static Geometry Of(BusSpec spec) =>
+            new(spec.Wheelbase, spec.MaximumSteerAngle, spec.RearAxleZ, spec.Length / 2f - spec.RearAxleZ, spec.Width / 2f);
+
+        /// <summary>How far right of the bay's line the nose's right corner stands, for a bus at <paramref name="x"/> heading <paramref name="heading"/>.</summary>
+        public float NoseCorner(float x, float heading) => x + NoseReach * MathF.Sin(heading) + HalfWidth * MathF.Cos(heading);
 
         /// <summary>The heading of the diagonal, radians: the nose, this far ahead of the rear axle, swings no more than it may.</summary>
-        public float Entry => MathF.Asin(Math.Clamp(NoseSwingMetres / NoseReach, 0.2f, 0.4f));
+        public float Entry => MathF.Asin(Math.Clamp(NoseSwing / NoseReach, 0.2f, 0.4f));
 
         /// <summary>Curvature of the rear axle's path, 1/m, at a share of the lock: the no-slip circle plus a little slip.</summary>
         public float Curvature(float wheel)
@@ -173,7 +204,7 @@ public sealed class BayCoach(BayCoach.Geometry bus)
                 return metres <= 0f ? BayStep.SwingIn : BayStep.Approach;
             case BayStep.SwingIn:
             case BayStep.LetGo:
-                if (Play(BayStep.Counter, Start(pose), v, bus, Dt).X >= -Aim(v)) return BayStep.Counter;
+                if (CounterNow(Start(pose), v, bus, Dt, Dt)) return BayStep.Counter;
                 return step == BayStep.SwingIn && pose.Heading + Carry(Start(pose), 1f, v, bus, Dt) >= bus.Entry
                     ? BayStep.LetGo : step;
             case BayStep.Counter:
@@ -264,7 +295,7 @@ public sealed class BayCoach(BayCoach.Geometry bus)
     private static BayStep Decide(BayStep step, in State s, float v, in Geometry bus, float dt) => step switch
     {
         BayStep.SwingIn when s.Heading + Carry(s, 1f, v, bus, dt) >= bus.Entry => BayStep.LetGo,
-        BayStep.SwingIn or BayStep.LetGo when Play(BayStep.Counter, s, v, bus, MathF.Max(dt, CoarseStep) * 2f).X >= -Aim(v) => BayStep.Counter,
+        BayStep.SwingIn or BayStep.LetGo when CounterNow(s, v, bus, dt, MathF.Max(dt, CoarseStep) * 2f) => BayStep.Counter,
         BayStep.Counter when s.Heading + Carry(s, -1f, v, bus, dt) <= 0f => BayStep.Straighten,
         BayStep.Straighten when s.Wheel == 0f => BayStep.Done,
         _ => step,

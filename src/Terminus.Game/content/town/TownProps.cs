@@ -67,9 +67,11 @@ internal static class TownProps
     public static SceneObject Shelter(SceneObject parent, Vector3 at)
     {
         var s = Group(parent, "Shelter", at);
-        var frame = ColliderBox(s, "Frame", new Vector3(0, 1.3f, 0), new Vector3(1.4f, 2.6f, 4f), Finish, trigger: false);
+        // Open and shallow on the kerb side: a long bus swinging into the bay carries its nose over the front of the
+        // stop's pavement.
+        var frame = ColliderBox(s, "Frame", new Vector3(0.15f, 1.3f, 0), new Vector3(1.1f, 2.6f, 4f), Finish, trigger: false);
         frame.IsStatic = true;
-        Box(s, "Roof", new Vector3(-0.1f, 2.62f, 0), new Vector3(1.75f, 0.12f, 4.3f), P.DarkMetal);
+        Box(s, "Roof", new Vector3(0.12f, 2.62f, 0), new Vector3(1.3f, 0.12f, 4.3f), P.DarkMetal);
         Box(s, "BackPanel", new Vector3(0.65f, 1.35f, 0), new Vector3(0.05f, 2.2f, 3.9f), P.ShelterGlass);
         Box(s, "SideFront", new Vector3(0.1f, 1.35f, 1.95f), new Vector3(1.1f, 2.2f, 0.05f), P.ShelterGlass);
         Box(s, "SideBack", new Vector3(0.1f, 1.35f, -1.95f), new Vector3(1.1f, 2.2f, 0.05f), P.ShelterGlass);
