@@ -89,6 +89,7 @@ public sealed class CrashView : Behaviour
         var at = box is null ? crash.Point : NearestOnBox(crash.Struck.Transform, box, crash.Point - new Vector3(0, 100f, 0));
         at.Y = MathF.Max(at.Y, 0.02f);
         (toPos, toLook) = Frame(at, crash.Normal, bus?.Transform.Position ?? at, bus?.Transform.Forward ?? Vector3.UnitZ);
+        toPos = InTheOpen(toPos, toLook, crash.Struck);
 
         if (marker is not null)
         {
@@ -138,6 +139,26 @@ public sealed class CrashView : Behaviour
         // Aim a little left of the focus, so the contact sits right of centre, clear of the fail card on the left.
         var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, focus - position));
         return (position, focus - right * FocusShift);
+    }
+
+    /// <summary>
+    /// The wide view's place, moved up over the roofs when something of the town stands between it and what it looks
+    /// at: beside a building the view from the open side can end up inside the next one.
+    /// </summary>
+    private Vector3 InTheOpen(Vector3 position, Vector3 lookAt, SceneObject struck)
+    {
+        if (PhysicsWorld.Of(Runtime) is not { } physics) return position;
+        for (int lift = 0; lift < 4; lift++)
+        {
+            // From the street out to the camera: a camera inside a building is seen from outside its walls.
+            var p = position + new Vector3(0, lift * 8f, 0);
+            var to = p - lookAt;
+            float length = to.Length();
+            bool open = !physics.Raycast(lookAt, to / length, length, out _,
+                c => !c.IsTrigger && c.Object != struck && !c.OwnerObject.CompareTag("Player"));
+            if (open) return p;
+        }
+        return position + new Vector3(0, 32f, 0);
     }
 
     private static Vector3 Flat(Vector3 v)

@@ -151,9 +151,12 @@ public sealed class BayCoach
     public const float NoseLimit = 3.0f;
 
     // Steer back now, for the line or for the nose: held on for the reaction, the nose would pass its limit.
-    private static bool CounterNow(in State s, float v, in Geometry bus, float dt, float playDt) =>
-        Play(BayStep.Counter, s, v, bus, playDt).X >= -Aim(v)
-        || bus.NoseCorner(s.X, s.Heading + Carry(s, KeyOf(BayStep.SwingIn) * (s.Wheel > 0.05f ? 1f : 0f), v, bus, dt)) >= NoseLimit;
+    private static bool CounterNow(in State s, float v, in Geometry bus, float dt, float playDt)
+    {
+        if (Play(BayStep.Counter, s, v, bus, playDt).X >= -Aim(v)) return true;
+        float heading = s.Heading + Carry(s, s.Wheel > 0.05f ? 1f : 0f, v, bus, dt);
+        return bus.NoseCorner(s.X, heading) >= NoseLimit;
+    }
 
     /// <summary>Metres short of its parked place the rear axle comes out of the bend, so the last of the way is a straight roll.</summary>
     public const float EndShort = 1.5f;
@@ -172,6 +175,7 @@ public sealed class BayCoach
     {
         public static Geometry Of(BusSpec spec) =>
             new(spec.Wheelbase, spec.MaximumSteerAngle, spec.RearAxleZ, spec.Length / 2f - spec.RearAxleZ, spec.Width / 2f);
+
 
         /// <summary>How far right of the bay's line the nose's right corner stands, for a bus at <paramref name="x"/> heading <paramref name="heading"/>.</summary>
         public float NoseCorner(float x, float heading) => x + NoseReach * MathF.Sin(heading) + HalfWidth * MathF.Cos(heading);
@@ -231,6 +235,7 @@ public sealed class BayCoach
         public float X, Z, Heading, Wheel;
         /// <summary>The curvature the bus follows now: it trails the wheel's.</summary>
         public float Bend;
+
     }
 
     private static State Start(in BayPose p) => new()

@@ -118,20 +118,23 @@ public class BayCoachTests(ITestOutputHelper output)
     }
 
     /// <summary>
-    /// A slow reader, acting 0.7 s after the words, at town speed: the bend comes out a little wide, but the nose never
-    /// reaches the shelter, the sign or the people on the stop's pavement.
+    /// A slow reader, acting 0.7 s after the words, at town speed, every bus into one bay and the first into every other:
+    /// the bend comes out a little wide, but the nose never reaches the shelter or the sign on the stop's pavement, nor the
+    /// building beside the hatched strip before it.
     /// </summary>
     [Fact]
     public void A_driver_slow_to_react_touches_nothing_on_the_way_into_the_bay()
     {
         var map = TownMaps.LoadDefault();
-        var site = LongApproaches(map).First();
+        var drives = BusCatalog.All.Select(spec => (spec, site: LongApproaches(map).First()))
+            .Concat(LongApproaches(map).Skip(1).Select(site => (spec: BusCatalog.All[0], site)));
         var faults = new System.Collections.Concurrent.ConcurrentBag<string>();
-        Parallel.ForEach(BusCatalog.All, spec =>
+        Parallel.ForEach(drives, d =>
         {
-            var r = Drive(spec, map, site, 4f, reaction: 0.7f);
-            output.WriteLine($"{spec.Name}, slow: front {r.FrontX:F2} rear {r.RearX:F2} heading {r.HeadingDegrees:F1}");
-            if (r.Hits.Count > 0) faults.Add($"{spec.Name}: hit " + string.Join(", ", r.Hits.Distinct()));
+            var r = Drive(d.spec, map, d.site, 4f, reaction: 0.7f);
+            string at = $"{d.spec.Name}, bay at {d.site.Column},{d.site.Row}";
+            output.WriteLine($"{at}, slow: front {r.FrontX:F2} rear {r.RearX:F2} heading {r.HeadingDegrees:F1}");
+            if (r.Hits.Count > 0) faults.Add($"{at}: hit " + string.Join(", ", r.Hits.Distinct()));
         });
         Assert.True(faults.IsEmpty, string.Join("\n", faults.OrderBy(x => x)));
     }
