@@ -392,7 +392,7 @@ public sealed class SpotGuide : Behaviour
     /// How far the bus's centre may be heading from its lane's middle, a little way ahead, before the card says to
     /// steer back, m: to the right that leaves about a hand's width to the kerb; to the left it is over the line.
     /// </summary>
-    public const float DriftKerbMetres = 0.45f, DriftLineMetres = 1.0f;
+    public const float DriftKerbMetres = 0.45f, DriftLineMetres = 0.7f;
 
     /// <summary>Seconds ahead, at the speed driven, that the drift is judged (never less than a few metres).</summary>
     public const float DriftLookSeconds = 1.6f, DriftLookMinMetres = 4f;
@@ -423,8 +423,11 @@ public sealed class SpotGuide : Behaviour
         return drifting;
     }
 
-    /// <summary>How far left of its lane's middle the bus's centre may wander before the card says it is over the line, m.</summary>
-    public const float OverTheLineMetres = 1.4f;
+    /// <summary>
+    /// How far left of its lane's middle the bus's centre may wander before the card says it is over the line, m: its
+    /// side is then on the line, where an oncoming car that has stopped for the bus stands just clear of it.
+    /// </summary>
+    public const float OverTheLineMetres = 0.9f;
 
     /// <summary>
     /// Whether the bus has drifted into the other lane: out of a turn a long bus easily ends up there, and from
