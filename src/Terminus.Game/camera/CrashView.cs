@@ -132,7 +132,8 @@ public sealed class CrashView : Behaviour
         if (n == Vector3.Zero) n = -Vector3.UnitZ;
         var side = new Vector3(-n.Z, 0, n.X);
         if (Vector3.Dot(side, bus - point) > 0) side = -side;
-        var dir = Vector3.Normalize(side * 0.8f + n * 0.6f);
+        // Mostly out over the open side, where the road is: along the obstacle the view ends up among the buildings.
+        var dir = Vector3.Normalize(side * 0.5f + n * 0.85f);
         var focus = Vector3.Lerp(point, bus, 0.45f);
         focus.Y = 1f;
         var position = focus + dir * 17f + new Vector3(0, 10.5f, 0);

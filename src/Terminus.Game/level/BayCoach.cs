@@ -131,7 +131,7 @@ public sealed class BayCoach
     /// How far the nose may swing across while the bus heads in on the diagonal, metres: a steeper diagonal takes a
     /// long bus's nose over the stop's pavement to its shelter, a shallower one takes longer.
     /// </summary>
-    public const float NoseSwingMetres = 2.1f;
+    public const float NoseSwingMetres = 1.8f;
 
     /// <summary>The same where a turn runs on into the bay and there is no room for the shallow diagonal.</summary>
     public const float TightNoseSwingMetres = 2.4f;
@@ -148,7 +148,7 @@ public sealed class BayCoach
     /// The furthest right of the bay's line the nose's corner may be carried before the words say to steer back, m: it
     /// may sweep over the front of the stop's pavement, but not as far as the shelter, whatever the lateral aim.
     /// </summary>
-    public const float NoseLimit = 3.0f;
+    public const float NoseLimit = 2.6f;
 
     // Steer back now, for the line or for the nose: held on for the reaction, the nose would pass its limit.
     private static bool CounterNow(in State s, float v, in Geometry bus, float dt, float playDt)
@@ -159,7 +159,7 @@ public sealed class BayCoach
     }
 
     /// <summary>Metres short of its parked place the rear axle comes out of the bend, so the last of the way is a straight roll.</summary>
-    public const float EndShort = 1.5f;
+    public const float EndShort = 2.0f;
 
     /// <summary>Before the countdown starts, how far ahead the wheel goes over, metres.</summary>
     public const float CountdownMetres = 10f;

@@ -131,7 +131,7 @@ public class BayCoachTests(ITestOutputHelper output)
         var faults = new System.Collections.Concurrent.ConcurrentBag<string>();
         Parallel.ForEach(drives, d =>
         {
-            var r = Drive(d.spec, map, d.site, 4f, reaction: 0.7f);
+            var r = Drive(d.spec, map, d.site, 4f, reaction: 0.9f);
             string at = $"{d.spec.Name}, bay at {d.site.Column},{d.site.Row}";
             output.WriteLine($"{at}, slow: front {r.FrontX:F2} rear {r.RearX:F2} heading {r.HeadingDegrees:F1}");
             if (r.Hits.Count > 0) faults.Add($"{at}: hit " + string.Join(", ", r.Hits.Distinct()));
