@@ -22,30 +22,14 @@ public class BayCoachTests(ITestOutputHelper output)
     /// </summary>
     internal static Result Drive(BusSpec spec, TownMap map, BaySite site, float speed, float offLane = 0f, float reaction = JunctionDrive.ReactionSeconds, float startBack = 34f)
     {
-        SceneObject? bus = null;
-        FinishLog? log = null;
         var centre = site.Centre(map);
         var facing = TownGrid.Direction(site.Facing);
         var right = TownGrid.Direction(site.Kerbside);
         float laneX = -(Layout.LaneWidth / 2f + TownGrid.StripWidth(map) / 2f);
         Vector3 ToSpot(Vector3 w) => new(Vector3.Dot(w - centre, right), 0f, Vector3.Dot(w - centre, facing));
-        var host = new TestHost(s =>
-        {
-            var town = TownBuilder.Build(s, map);
-            foreach (var car in town.TrafficCars) car.SetActive(false);
-            var holder = s.CreateObject("VehicleManager");
-            bus = BusFactory.Build(s, holder, spec);
-            bus.Transform.Position = centre + right * (laneX + offLane) + facing * (-startBack - spec.RearAxleZ) + new Vector3(0, 0.05f, 0);
-            bus.Transform.Rotation = TownGrid.Facing(site.Facing);
-            bus.GetComponent<checkparking>()!.Enabled = false;
-            log = bus.AddComponent<FinishLog>();
-            bus.SetActive(true);
-        }, physics: true);
-        var rt = host.Runtime;
-        var input = InputSystem.Attach(rt, new NullInputDevice()).State;
-        host.Start();
-        var driver = new AxisDriver(input, bus!, spec) { Speed = speed };
-        var body = bus!.GetComponent<RigidBody>()!;
+        var (rt, bus, log, driver) = JunctionDrive.Start(spec, map,
+            centre + right * (laneX + offLane) + facing * (-startBack - spec.RearAxleZ), site.Facing, speed);
+        var body = bus.GetComponent<RigidBody>()!;
         var car = bus.GetComponent<CarController>()!;
         var coach = new BayCoach(BayCoach.Geometry.Of(spec));
         var step = BayStep.Approach;
@@ -68,14 +52,14 @@ public class BayCoachTests(ITestOutputHelper output)
         for (; time < 30f; time += JunctionDrive.Step)
         {
             rt.Frame(JunctionDrive.Step);
-            if (log!.Hits.Count > 0) break;
+            if (log.Hits.Count > 0) break;
             // Out of the bend once the wheel is straight and the bus has stopped turning.
             if (step == BayStep.Done && heard.All(h => h == BayStep.Done) && MathF.Abs(car.CurrentSteerAngle) < 0.01f
                 && MathF.Abs(body.AngularVelocity.Y) < 0.01f) break;
         }
         Vector3 Local(string name) => ToSpot(bus.FindChild(name)!.Transform.Position);
         var p = Pose();
-        return new Result(log!.Hits, step == BayStep.Done, Local(BusFactory.FrontSensorName).X, Local(BusFactory.RearSensorName).X,
+        return new Result(log.Hits, step == BayStep.Done, Local(BusFactory.FrontSensorName).X, Local(BusFactory.RearSensorName).X,
             p.Heading * Angles.Rad2Deg, p.Z, time);
     }
 

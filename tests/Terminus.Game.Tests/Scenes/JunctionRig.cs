@@ -168,8 +168,6 @@ internal static class JunctionDrive
 
     public static Result Run(BusSpec spec, TownMap map, JunctionTurn t, Style style, float speed = 4.8f, bool coached = false)
     {
-        SceneObject? bus = null;
-        FinishLog? log = null;
         float cell = map.CellSize, lane = Layout.LaneWidth / 2f;
         var centre = TownGrid.CellCentre(map, t.Column, t.Row);
         var f = TownGrid.Direction(t.Travel);
@@ -222,26 +220,11 @@ internal static class JunctionDrive
                 }
         }
 
-        var host = new TestHost(s =>
-        {
-            var town = TownBuilder.Build(s, map);
-            foreach (var car in town.TrafficCars) car.SetActive(false);
-            var holder = s.CreateObject("VehicleManager");
-            bus = BusFactory.Build(s, holder, spec);
-            bus.Transform.Position = P(-back, lane) + new Vector3(0, 0.05f, 0);
-            bus.Transform.Rotation = TownGrid.Facing(t.Travel);
-            bus.GetComponent<checkparking>()!.Enabled = false;
-            log = bus.AddComponent<FinishLog>();
-            bus.SetActive(true);
-        }, physics: true);
-        var rt = host.Runtime;
-        var input = InputSystem.Attach(rt, new NullInputDevice()).State;
-        host.Start();
-        var driver = new AxisDriver(input, bus!, spec) { Speed = speed };
+        var (rt, bus, log, driver) = Start(spec, map, P(-back, lane), t.Travel, speed);
         driver.Path.AddRange(path);
         var unwound = new StrongBox<(float Heading, float Lateral)>((float.NaN, float.NaN));
         var laneOut = centre + outRight * lane;
-        if (coached) driver.Steer = Coach(driver, bus!, spec, map, t, centre - f * (cell / 2f), f, laneOut, unwound);
+        if (coached) driver.Steer = Coach(driver, bus, spec, map, t, centre - f * (cell / 2f), f, laneOut, unwound);
         rt.AddSampler(SampleStage.Input, driver);
 
         float limit = 40f;
@@ -249,17 +232,43 @@ internal static class JunctionDrive
         for (float time = 0; time < limit; time += Step)
         {
             rt.Frame(Step);
-            var rear = bus!.Transform.Position;
+            var rear = bus.Transform.Position;
             if (Vector3.Dot(rear - endAt, outDir) > 0f) { arrived = true; break; }
-            if (log!.Hits.Count > 0) break;
+            if (log.Hits.Count > 0) break;
         }
-        var at = bus!.Transform.Position;
+        var at = bus.Transform.Position;
         float lateral = Vector3.Dot(at - (centre + outRight * lane), outRight);
         var fwd = bus.Transform.Forward;
         float headingError = MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(fwd with { Y = 0 }), outDir), -1f, 1f)) * Angles.Rad2Deg;
         // Through before the wheel was held straight long enough: where it heads at the end is as good.
         if (coached && arrived && float.IsNaN(unwound.Value.Heading)) unwound.Value = (headingError, lateral);
-        return new Result(log!.Hits, lateral, headingError, driver.TopSpeed, arrived, at, unwound.Value.Heading, unwound.Value.Lateral);
+        return new Result(log.Hits, lateral, headingError, driver.TopSpeed, arrived, at, unwound.Value.Heading, unwound.Value.Lateral);
+    }
+
+    /// <summary>
+    /// The shipped town with its traffic off the road, and a bus of the fleet standing at <paramref name="at"/> facing
+    /// <paramref name="facing"/>, driven through its own controls by the returned driver; every contact that fails a
+    /// level goes into the log.
+    /// </summary>
+    public static (Runtime Rt, SceneObject Bus, FinishLog Log, AxisDriver Driver) Start(BusSpec spec, TownMap map, Vector3 at, Heading facing, float speed)
+    {
+        SceneObject? bus = null;
+        FinishLog? log = null;
+        var host = new TestHost(s =>
+        {
+            var town = TownBuilder.Build(s, map);
+            foreach (var car in town.TrafficCars) car.SetActive(false);
+            var holder = s.CreateObject("VehicleManager");
+            bus = BusFactory.Build(s, holder, spec);
+            bus.Transform.Position = at + new Vector3(0, 0.05f, 0);
+            bus.Transform.Rotation = TownGrid.Facing(facing);
+            bus.GetComponent<checkparking>()!.Enabled = false;
+            log = bus.AddComponent<FinishLog>();
+            bus.SetActive(true);
+        }, physics: true);
+        var input = InputSystem.Attach(host.Runtime, new NullInputDevice()).State;
+        host.Start();
+        return (host.Runtime, bus!, log!, new AxisDriver(input, bus!, spec) { Speed = speed });
     }
 
     /// <summary>
