@@ -71,9 +71,11 @@ public sealed class BayCoach
     {
         held += dt;
         if (Step != BayStep.Approach && held < DwellSeconds) return Step;
-        float metres;
+        float metres = 0f;
         BayStep next;
-        if (Step == BayStep.Approach && !InLine(pose))
+        if (Step != BayStep.Approach) next = Next(Step, pose, bus);
+        else if (InLine(pose)) next = BayStep.Done;
+        else
         {
             var key = ((int)MathF.Round(pose.X * 20f), (int)MathF.Round(pose.Heading * 200f), (int)MathF.Round(pose.Wheel * 20f),
                 (int)MathF.Round(MathF.Max(1.2f, pose.Speed) * 10f));
@@ -85,7 +87,6 @@ public sealed class BayCoach
             metres = bus.ParkedRearZ - EndShort - (pose.Z + bendLength);
             next = metres <= 0f ? BayStep.SwingIn : BayStep.Approach;
         }
-        else next = Next(Step, pose, bus, out metres);
         Metres = metres;
         if (next != Step)
         {
@@ -191,21 +192,12 @@ public sealed class BayCoach
         }
     }
 
-    /// <summary>
-    /// The step after <paramref name="step"/> for a bus at <paramref name="pose"/>; <paramref name="metres"/> is how
-    /// far the bus still rolls before the wheel goes over, while approaching.
-    /// </summary>
-    public static BayStep Next(BayStep step, in BayPose pose, in Geometry bus, out float metres)
+    /// <summary>The step after <paramref name="step"/>, past the approach, for a bus at <paramref name="pose"/>.</summary>
+    private static BayStep Next(BayStep step, in BayPose pose, in Geometry bus)
     {
-        metres = 0f;
         float v = MathF.Max(1.2f, pose.Speed);
         switch (step)
         {
-            case BayStep.Approach:
-                if (InLine(pose)) return BayStep.Done;
-                var end = Play(BayStep.SwingIn, Start(pose), v, bus, CoarseStep);
-                metres = bus.ParkedRearZ - EndShort - end.Z;
-                return metres <= 0f ? BayStep.SwingIn : BayStep.Approach;
             case BayStep.SwingIn:
             case BayStep.LetGo:
                 if (CounterNow(Start(pose), v, bus, Dt, Dt)) return BayStep.Counter;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Terminus.Engine;
-using Terminus.Engine.Input;
 using Terminus.Engine.Physics;
 using Terminus.Game.content;
 using Terminus.Game.content.buses;
