@@ -103,7 +103,7 @@ public static class TownBuilder
             {
                 var cell = map.Cells[r, c];
                 if (TownMap.IsRoad(cell)) BuildRoadCell(roads, map, c, r, baySides);
-                else BuildLot(blocks, map, c, r);
+                else BuildLot(blocks, map, c, r, bays);
             }
 
         bool PavementAt(int c, int r, Heading side) =>
@@ -446,11 +446,11 @@ public static class TownBuilder
     /// Whether this side of a lot looks onto the hatched strip before or after a bus bay: the nose of a long bus
     /// bending into the bay, or out of it, swings over that strip towards the lot.
     /// </summary>
-    public static bool TaperSide(TownMap map, int c, int r, Heading side)
+    public static bool TaperSide(TownMap map, IReadOnlyList<BaySite> bays, int c, int r, Heading side)
     {
         var (nc, nr) = TownGrid.Step(c, r, side);
         if (map.At(nc, nr) is not (Cell.RoadEW or Cell.RoadNS)) return false;
-        foreach (var bay in BaySite.All(map))
+        foreach (var bay in bays)
         {
             if (bay.Kerbside != TownGrid.Opposite(side)) continue;
             if (TownGrid.Step(nc, nr, bay.Facing) == (bay.RoadColumn, bay.RoadRow)
@@ -459,13 +459,13 @@ public static class TownBuilder
         return false;
     }
 
-    private static void BuildLot(SceneObject blocks, TownMap map, int c, int r)
+    private static void BuildLot(SceneObject blocks, TownMap map, int c, int r, IReadOnlyList<BaySite> bays)
     {
         var cell = map.Cells[r, c];
         var centre = TownGrid.CellCentre(map, c, r);
         float size = map.CellSize, half = size / 2f;
         uint h = TownGrid.Hash(c, r, 1);
-        var setback = TownGrid.Headings.Select(side => JunctionSide(map, c, r, side) || TaperSide(map, c, r, side) ? JunctionSetback : 0f).ToArray();
+        var setback = TownGrid.Headings.Select(side => JunctionSide(map, c, r, side) || TaperSide(map, bays, c, r, side) ? JunctionSetback : 0f).ToArray();
         switch (cell)
         {
             case Cell.Building:
