@@ -160,7 +160,10 @@ public sealed class SpotGuide : Behaviour
             var a when crossing >= 0 => Coach(a, route.Crossings[crossing], bus),
             var a => a,
         };
-        if (OutOfBay(bus) is { } outWords) advice = outWords;
+        // A turn called while the bend out of a bay is still under way comes first: a junction just past the bay leaves
+        // no room to finish the bend, and the turn's moment does not wait.
+        if (turning is not null) pullOut = null;
+        if (turning is null && OutOfBay(bus) is { } outWords) advice = outWords;
         else if (turning is null && advice.Kind is AdviceKind.Near or AdviceKind.PullIn or AdviceKind.LineUp) advice = IntoBay(bus, target, advice);
         else
         {
@@ -254,7 +257,10 @@ public sealed class SpotGuide : Behaviour
         if (coached?.Name != bus.Name) coached = BusCatalog.Named(bus.Name);
         if (coached is null) return advice;
         int s = 0;
-        route.PointAt(c.Entry - 0.5f, ref s, out var dir);
+        route.PointAt(c.Entry - 0.5f, ref s, out var along);
+        // The road's own way in: a route planned from a bus still bending out of a bay starts on its diagonal, and
+        // the turn would be counted from that.
+        var dir = Axis(along);
         var edge = route.PointAt(c.Entry, ref s, out _);
         var rear = bus.Transform.TransformPoint(new Vector3(0, 0, coached.RearAxleZ));
         float rearAlong = Vector3.Dot((rear - edge) with { Y = 0 }, dir);
@@ -385,6 +391,10 @@ public sealed class SpotGuide : Behaviour
         return RouteAdvice.ForBay(step, coach.Metres);
     }
 
+    /// <summary>The grid's way nearest a flat direction: the town's roads all run along its axes.</summary>
+    private static Vector3 Axis(Vector3 d) => MathF.Abs(d.X) > MathF.Abs(d.Z)
+        ? new Vector3(MathF.Sign(d.X), 0, 0) : new Vector3(0, 0, MathF.Sign(d.Z));
+
     private static float ForwardSpeed(SceneObject bus, Vector3 fwd) =>
         bus.GetComponent<Engine.Physics.RigidBody>() is { } body ? Vector3.Dot(body.Velocity, fwd) : 0f;
 
@@ -392,7 +402,7 @@ public sealed class SpotGuide : Behaviour
     /// How far the bus's centre may be heading from its lane's middle, a little way ahead, before the card says to
     /// steer back, m: to the right that leaves about a hand's width to the kerb; to the left it is over the line.
     /// </summary>
-    public const float DriftKerbMetres = 0.45f, DriftLineMetres = 0.7f;
+    public const float DriftKerbMetres = 0.45f, DriftLineMetres = 0.7f, DriftEaseMetres = 0.25f;
 
     /// <summary>Seconds ahead, at the speed driven, that the drift is judged (never less than a few metres).</summary>
     public const float DriftLookSeconds = 1.6f, DriftLookMinMetres = 4f;
@@ -418,8 +428,11 @@ public sealed class SpotGuide : Behaviour
         var right = new Vector3(dir.Z, 0, -dir.X);
         float side = Vector3.Dot((bus.Transform.Position + way * look - p) with { Y = 0 }, right);
         // Once said, the words stay until the bus heads well back inside, so they do not flicker on the edge.
-        float ease = drifting is null ? 0f : 0.25f;
-        drifting = side > DriftKerbMetres - ease ? Turn.Left : side < -(DriftLineMetres - ease) ? Turn.Right : null;
+        // The easing is for the side already warned of only: on the other side it made a small correction read as a
+        // drift the other way, and the words flipped from side to side.
+        float kerb = DriftKerbMetres - (drifting == Turn.Left ? DriftEaseMetres : 0f);
+        float line = DriftLineMetres - (drifting == Turn.Right ? DriftEaseMetres : 0f);
+        drifting = side > kerb ? Turn.Left : side < -line ? Turn.Right : null;
         return drifting;
     }
 

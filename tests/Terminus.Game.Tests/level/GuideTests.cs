@@ -139,6 +139,36 @@ public class GuideTests
         else Assert.DoesNotContain("a little", card.Content);
     }
 
+    /// <summary>
+    /// A small correction after "the kerb is close" leaves the bus heading a little left, well inside its lane: that
+    /// is not yet a drift towards the centre line (the words used to flip from side to side on every tap).
+    /// </summary>
+    [Theory]
+    [InlineData(14f, -7f)]
+    [InlineData(-20f, 4f)]
+    public void A_correction_after_a_drift_warning_is_not_a_drift_the_other_way(float first, float then)
+    {
+        var (rt, keys, scene) = Driving();
+        var bus = scene.FindWithTag("Player")!;
+        var card = Card(scene);
+        var body = bus.GetComponent<RigidBody>()!;
+        var start = bus.Transform.Position;
+        float yaw = bus.Transform.Yaw;
+        string Heading(float by)
+        {
+            bus.Transform.SetPositionAndRotation(start, Angles.FromEuler(0, yaw + by, 0));
+            for (int i = 0; i < 3; i++)
+            {
+                body.Velocity = bus.Transform.Forward * 3f;
+                body.AngularVelocity = Vector3.Zero;
+                rt.RunFrames(1);
+            }
+            return card.Content;
+        }
+        Assert.Contains("a little", Heading(first));
+        Assert.DoesNotContain("a little", Heading(then));
+    }
+
     [Fact]
     public void Guide_lines_show_ahead_of_a_bus_creeping_up_to_the_stop_and_not_far_from_it()
     {
