@@ -134,6 +134,9 @@ public sealed class BayCoach
     /// </summary>
     public const float NoseSwingMetres = 1.8f;
 
+    /// <summary>Short of this share of the diagonal's heading once the wheel is back, the words ask for the swing again.</summary>
+    public const float ReswingShare = 0.8f;
+
     /// <summary>The same where a turn runs on into the bay and there is no room for the shallow diagonal.</summary>
     public const float TightNoseSwingMetres = 2.4f;
 
@@ -201,8 +204,12 @@ public sealed class BayCoach
             case BayStep.SwingIn:
             case BayStep.LetGo:
                 if (CounterNow(Start(pose), v, bus, Dt, Dt)) return BayStep.Counter;
-                return step == BayStep.SwingIn && pose.Heading + Carry(Start(pose), 1f, v, bus, Dt) >= bus.Entry
-                    ? BayStep.LetGo : step;
+                if (step == BayStep.SwingIn)
+                    return pose.Heading + Carry(Start(pose), 1f, v, bus, Dt) >= bus.Entry ? BayStep.LetGo : step;
+                // Hands quick to let go leave the diagonal short of its heading, and it would take more than the bay's
+                // length to get across: the words ask for the swing again.
+                return MathF.Abs(pose.Wheel) < 0.05f && pose.Heading + Carry(Start(pose), 0f, v, bus, Dt) < bus.Entry * ReswingShare
+                    ? BayStep.SwingIn : step;
             case BayStep.Counter:
                 return pose.Heading + Carry(Start(pose), -1f, v, bus, Dt) <= 0f ? BayStep.Straighten : step;
             case BayStep.Straighten:

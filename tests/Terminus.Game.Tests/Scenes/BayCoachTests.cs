@@ -19,7 +19,7 @@ public class BayCoachTests(ITestOutputHelper output)
     /// A driver on the keys who does what the bay words say, <see cref="JunctionDrive.ReactionSeconds"/> after they say
     /// it, from the middle of the lane some way back, at a steady speed.
     /// </summary>
-    internal static Result Drive(BusSpec spec, TownMap map, BaySite site, float speed, float offLane = 0f, float reaction = JunctionDrive.ReactionSeconds, float startBack = 34f)
+    internal static Result Drive(BusSpec spec, TownMap map, BaySite site, float speed, float offLane = 0f, float reaction = JunctionDrive.ReactionSeconds, float startBack = 34f, bool quickLetGo = false)
     {
         var centre = site.Centre(map);
         var facing = TownGrid.Direction(site.Facing);
@@ -44,6 +44,8 @@ public class BayCoachTests(ITestOutputHelper output)
             step = coach.Update(Pose(), JunctionDrive.Step);
             heard.Enqueue(step);
             var said = heard.Count > reaction / JunctionDrive.Step ? heard.Dequeue() : BayStep.Approach;
+            // Hands that drop the key the moment the words say to let go, however late they went over.
+            if (quickLetGo && step == BayStep.LetGo) return 0f;
             return BayCoach.KeyOf(said);
         };
         rt.AddSampler(SampleStage.Input, driver);
@@ -105,6 +107,33 @@ public class BayCoachTests(ITestOutputHelper output)
     /// the bend comes out a little wide, but the nose never reaches the shelter or the sign on the stop's pavement, nor the
     /// building beside the hatched strip before it.
     /// </summary>
+    /// <summary>
+    /// Hands that drop the key the moment the words say "Let go" leave the diagonal short: it then crept along the bay
+    /// a metre and a half out and on into the building past it. Now the words ask for the swing again, and every bus,
+    /// slow or at town speed, comes out of the bend in the bay, touching nothing.
+    /// </summary>
+    [Theory]
+    [InlineData(2f)]
+    [InlineData(3f)]
+    [InlineData(4f)]
+    public void A_driver_quick_to_let_go_is_asked_to_swing_again_and_comes_into_the_bay(float speed)
+    {
+        var map = TownMaps.LoadDefault();
+        var site = LongApproaches(map).First();
+        var faults = new System.Collections.Concurrent.ConcurrentBag<string>();
+        Parallel.ForEach(BusCatalog.All, spec =>
+        {
+            var r = Drive(spec, map, site, speed, quickLetGo: true);
+            string at = $"{spec.Name} at {speed * 3.6f:F0} km/h: ";
+            output.WriteLine(at + $"front {r.FrontX:F2} rear {r.RearX:F2} heading {r.HeadingDegrees:F1} rear axle at {r.RearZ:F1}");
+            if (r.Hits.Count > 0) faults.Add(at + "hit " + string.Join(", ", r.Hits.Distinct()));
+            else if (!r.Done) faults.Add(at + "never came out of the bend");
+            else if (MathF.Abs(r.FrontX) > 2f || MathF.Abs(r.RearX) > 2f || r.RearZ > spec.RearAxleZ + 14f)
+                faults.Add(at + $"out of the bay: front {r.FrontX:F2} m, rear {r.RearX:F2} m across, rear axle at {r.RearZ:F1}");
+        });
+        Assert.True(faults.IsEmpty, string.Join("\n", faults.OrderBy(x => x)));
+    }
+
     [Fact]
     public void A_driver_slow_to_react_touches_nothing_on_the_way_into_the_bay()
     {
