@@ -177,6 +177,7 @@ internal sealed class SceneSync(PhysicsWorld owner, Runtime runtime, World world
             c.StaticHost = null;
             statics.Remove(c);
             followedDirty = true;
+            triggers.StaticsChanged();
         }
         triggers.Drop(c);
     }
@@ -219,6 +220,7 @@ internal sealed class SceneSync(PhysicsWorld owner, Runtime runtime, World world
             host.Position = t.Position.J();
             host.Orientation = t.Rotation.J();
             c.TransformVersion = t.Version;
+            triggers.StaticsChanged();
         }
     }
 
@@ -325,5 +327,6 @@ internal sealed class SceneSync(PhysicsWorld owner, Runtime runtime, World world
         statics.Add(c);
         followedDirty = true;
         contacts.Watch(host);
+        triggers.StaticsChanged();
     }
 }

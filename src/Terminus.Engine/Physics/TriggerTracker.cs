@@ -15,8 +15,15 @@ internal sealed class TriggerTracker(DynamicTree tree, PhysicsCallbacks callback
 {
     private const int Lanes = 4;
 
+    /// <summary>Metres a moving trigger's box may travel before the static shapes near it are looked up again.</summary>
+    private const float NearMargin = 2f;
+
     private readonly List<Collider> triggers = new();
-    private ProxySink candidates = new(64);
+    // For each trigger on a body, in step with the list above: the static shapes found around it, and where.
+    private readonly List<StaticNear> near = new();
+    private int staticVersion;
+    // Room for what lies around a trigger with its margin, so the search does not grow it in play.
+    private ProxySink candidates = new(256);
     private (RigidBodyShape Shape, JBoundingBox Box)[] moving = new (RigidBodyShape, JBoundingBox)[64];
     private int movingCount;
     // Each moving body's shapes are a run of the list above; its box is the union of theirs, one array per bound,
@@ -32,6 +39,16 @@ internal sealed class TriggerTracker(DynamicTree tree, PhysicsCallbacks callback
     private readonly Dictionary<long, PhysicsEvent> overlapPairs = new(256);
     private readonly List<long> scratchKeys = new();
 
+    private sealed class StaticNear
+    {
+        public JBoundingBox Around;
+        public int Version = -1;
+        public readonly List<RigidBodyShape> Shapes = new(64);
+    }
+
+    /// <summary>A static collider came, went or moved: every moving trigger looks its static neighbours up again.</summary>
+    public void StaticsChanged() => staticVersion++;
+
     /// <summary>Trigger overlaps currently open.</summary>
     public int OverlapCount => overlapPairs.Count;
 
@@ -40,6 +57,7 @@ internal sealed class TriggerTracker(DynamicTree tree, PhysicsCallbacks callback
     {
         c.TriggerIndex = triggers.Count;
         triggers.Add(c);
+        near.Add(new StaticNear());
     }
 
     /// <summary>Stops watching a collider; its open overlaps end on the next update unless ended first.</summary>
@@ -49,8 +67,10 @@ internal sealed class TriggerTracker(DynamicTree tree, PhysicsCallbacks callback
         int last = triggers.Count - 1;
         var moved = triggers[last];
         triggers[c.TriggerIndex] = moved;
+        near[c.TriggerIndex] = near[last];
         moved.TriggerIndex = c.TriggerIndex;
         triggers.RemoveAt(last);
+        near.RemoveAt(last);
         c.TriggerIndex = -1;
     }
 
@@ -89,10 +109,17 @@ internal sealed class TriggerTracker(DynamicTree tree, PhysicsCallbacks callback
                 SweepMoving(t, ts, in box);
                 continue;
             }
-            candidates.Count = 0;
-            tree.Query(ref candidates, in box);
-            for (int k = 0; k < candidates.Count; k++)
-                if (candidates.Items[k] is RigidBodyShape os) TestPair(t, ts, os);
+            // Static shapes from a list kept while the trigger stays near where it was made, then the moving ones
+            // as a static trigger meets them: no search of the whole town's tree every step.
+            var n = near[i];
+            if (n.Version != staticVersion || !Contains(in n.Around, in box)) FindStatics(n, in box);
+            var shapes = n.Shapes;
+            for (int k = 0; k < shapes.Count; k++)
+            {
+                var os = shapes[k];
+                if (!JBoundingBox.Disjoint(in box, os.WorldBoundingBox)) TestPair(t, ts, os);
+            }
+            SweepMoving(t, ts, in box);
         }
         scratchKeys.Clear();
         foreach (long key in overlapBefore)
@@ -103,6 +130,22 @@ internal sealed class TriggerTracker(DynamicTree tree, PhysicsCallbacks callback
             callbacks.Add(begin with { Kind = PhysicsEventKind.TriggerEnd });
         }
     }
+
+    private void FindStatics(StaticNear n, in JBoundingBox box)
+    {
+        var pad = new JVector(NearMargin);
+        n.Around = new JBoundingBox(box.Min - pad, box.Max + pad);
+        n.Version = staticVersion;
+        n.Shapes.Clear();
+        candidates.Count = 0;
+        tree.Query(ref candidates, in n.Around);
+        for (int k = 0; k < candidates.Count; k++)
+            if (candidates.Items[k] is RigidBodyShape os and IColliderShape { Owner.Body: null }) n.Shapes.Add(os);
+    }
+
+    private static bool Contains(in JBoundingBox outer, in JBoundingBox inner) =>
+        inner.Min.X >= outer.Min.X && inner.Min.Y >= outer.Min.Y && inner.Min.Z >= outer.Min.Z
+        && inner.Max.X <= outer.Max.X && inner.Max.Y <= outer.Max.Y && inner.Max.Z <= outer.Max.Z;
 
     /// <summary>Static triggers can only meet shapes on bodies: those are tested directly rather than found in the tree.</summary>
     private void GatherMoving(List<RigidBody> bodies)

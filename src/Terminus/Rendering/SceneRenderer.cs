@@ -719,12 +719,14 @@ public sealed unsafe class SceneRenderer : IDisposable
                 g.Needed++;
             }
         }
-        // Room for every batch and every instance that could join, so nothing grows its arrays in play.
+        // Room for every batch and every instance that could join, so nothing grows its arrays in play; rounded up,
+        // so a passenger or a car more than before does not make the town's batches anew.
         liveGroups.Capacity = Math.Max(liveGroups.Capacity, groups.Count);
         foreach (var g in groups.Values)
         {
-            if (g.Transforms.Length < g.Needed) Array.Resize(ref g.Transforms, g.Needed);
-            if (g.ShadowTransforms.Length < g.Needed) Array.Resize(ref g.ShadowTransforms, g.Needed);
+            int room = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(1, g.Needed));
+            if (g.Transforms.Length < g.Needed) Array.Resize(ref g.Transforms, room);
+            if (g.ShadowTransforms.Length < g.Needed) Array.Resize(ref g.ShadowTransforms, room);
         }
     }
 

@@ -257,11 +257,13 @@ internal static unsafe class StaticBatcher
         p = null;
     }
 
-    private static float* Copy<T>(List<T> src, int floats) where T : unmanaged
+    private static float* Copy<T>(List<T> src, int floats) where T : unmanaged =>
+        Copy<T>(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(src), floats);
+
+    private static float* Copy<T>(ReadOnlySpan<T> src, int floats) where T : unmanaged
     {
-        var p = (float*)Raylib.MemAlloc((uint)(src.Count * floats * 4));
-        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(src);
-        fixed (T* s = span) Buffer.MemoryCopy(s, p, src.Count * floats * 4L, src.Count * floats * 4L);
+        var p = (float*)Raylib.MemAlloc((uint)(src.Length * floats * 4));
+        fixed (T* s = src) Buffer.MemoryCopy(s, p, src.Length * floats * 4L, src.Length * floats * 4L);
         return p;
     }
 
@@ -270,12 +272,17 @@ internal static unsafe class StaticBatcher
     {
         int n = d.Vertices.Length;
         var mesh = new Mesh { VertexCount = n, TriangleCount = d.Indices.Length / 3 };
-        mesh.Vertices = Copy(new List<Vector3>(d.Vertices), 3);
-        mesh.Normals = Copy(new List<Vector3>(d.Normals), 3);
-        mesh.TexCoords = Copy(new List<Vector2>(d.Uvs), 2);
+        // Straight from the mesh's arrays: a mesh first seen mid-drive (a passenger) leaves no garbage.
+        mesh.Vertices = Copy<Vector3>(d.Vertices, 3);
+        mesh.Normals = Copy<Vector3>(d.Normals, 3);
+        mesh.TexCoords = Copy<Vector2>(d.Uvs, 2);
         mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(d.Indices.Length * 2));
         for (int i = 0; i < d.Indices.Length; i++) mesh.Indices[i] = (ushort)d.Indices[i];
         Raylib.UploadMesh(ref mesh, false);
+        // The GL holds its own copy now.
+        Free(ref mesh.Vertices);
+        Free(ref mesh.Normals);
+        Free(ref mesh.TexCoords);
         return mesh;
     }
 }

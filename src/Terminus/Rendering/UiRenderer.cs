@@ -11,6 +11,8 @@ namespace Terminus.Rendering;
 internal sealed class UiRenderer(FontSet fonts, Func<Sprite, Texture2D> textures) : IDisposable
 {
     private Texture2D white;
+    private readonly StrokeImages strokeImages = new();
+    private readonly RoundedPatches patches = new();
 
     public void Draw(Runtime runtime, int width, int height)
     {
@@ -26,11 +28,22 @@ internal sealed class UiRenderer(FontSet fonts, Func<Sprite, Texture2D> textures
             float k = e.Canvas.Scale;
             var r = e.Rect.ScreenRect;
             if (r.Width <= 0.5f || r.Height <= 0.5f) continue;
-            if (e.Image is { IsActiveAndEnabled: true } img) DrawImage(img, r, k, e.Button);
-            if (e.Sketch is { IsActiveAndEnabled: true } sketch) DrawSketch(sketch, r, k);
-            if (e.Text is { IsActiveAndEnabled: true } txt && txt.Content.Length > 0) DrawText(txt, r, k * e.Rect.Scale);
+            if (e.Image is { IsActiveAndEnabled: true } img)
+            {
+                // A button's lip and rim reach a little past its box.
+                TextsUnder(r.X - 3 * k, r.Y - 3 * k, r.Right + 3 * k, r.Bottom + 6 * k);
+                DrawImage(img, r, k, e.Button);
+            }
+            if (e.Sketch is { IsActiveAndEnabled: true } sketch)
+            {
+                TextsUnder(r.X, r.Y, r.Right, r.Bottom);
+                DrawSketch(sketch, r, k);
+            }
+            if (e.Text is { IsActiveAndEnabled: true } txt && txt.Content.Length > 0) Defer(txt, r, k * e.Rect.Scale);
         }
+        DrawTexts();
         Rlgl.DrawRenderBatchActive();
+        strokeImages.EndFrame();
         Rlgl.EnableBackfaceCulling();
     }
 
@@ -75,15 +88,16 @@ internal sealed class UiRenderer(FontSet fonts, Func<Sprite, Texture2D> textures
             if (whole && button is { IsActiveAndEnabled: true } && !button.IsHeld)
             {
                 var lip = dest with { Y = dest.Y + MathF.Max(2f, 4f * k) };
-                Raylib.DrawRectangleRounded(lip, roundness, corner, ToColor(new Rgba(c.R * 0.45f, c.G * 0.45f, c.B * 0.45f, MathF.Min(1f, c.A * 1.05f))));
+                var lipColor = ToColor(new Rgba(c.R * 0.45f, c.G * 0.45f, c.B * 0.45f, MathF.Min(1f, c.A * 1.05f)));
+                if (!patches.Fill(lip, rad, lipColor)) Raylib.DrawRectangleRounded(lip, roundness, corner, lipColor);
             }
             if (whole && button is { IsHeld: true }) dest.Y += MathF.Max(1f, 2f * k);
-            Raylib.DrawRectangleRounded(dest, roundness, corner, col);
+            if (!patches.Fill(dest, rad, col)) Raylib.DrawRectangleRounded(dest, roundness, corner, col);
             if (whole && c.A > 0.2f)
             {
                 float rim = MathF.Max(1f, 1.5f * k);
                 var edge = new Color((byte)255, (byte)255, (byte)255, (byte)(c.A * (button is null ? 22 : 34)));
-                Raylib.DrawRectangleRoundedLinesEx(dest, roundness, corner, rim, edge);
+                if (!patches.Rim(dest, rad, rim, edge)) Raylib.DrawRectangleRoundedLinesEx(dest, roundness, corner, rim, edge);
             }
             return;
         }
@@ -102,7 +116,7 @@ internal sealed class UiRenderer(FontSet fonts, Func<Sprite, Texture2D> textures
     }
 
     /// <summary>Lines with round joins and markers, clipped to the element (less its inset).</summary>
-    private static void DrawSketch(Sketch sk, UIRect r, float k)
+    private void DrawSketch(Sketch sk, UIRect r, float k)
     {
         float inset = sk.Inset * k;
         var clip = new UIRect(r.X + inset, r.Y + inset, r.Width - 2 * inset, r.Height - 2 * inset);
@@ -112,27 +126,11 @@ internal sealed class UiRenderer(FontSet fonts, Func<Sprite, Texture2D> textures
         foreach (var stroke in sk.Strokes)
         {
             if (!stroke.Visible || stroke.Points.Count < 2) continue;
-            var col = ToColor(stroke.Color);
             float w = MathF.Max(1f, stroke.Width * sk.Scale * k);
-            var pts = stroke.Points;
-            int step = stroke.Kind == StrokeKind.Segments ? 2 : 1;
+            if (strokeImages.Draw(stroke, sk, r, k, w, clip)) continue;
             // Most of a town's map lies outside the view: those lines are left out here, not clipped by the GL.
             float pad = w;
-            float x0 = clip.X - pad, y0 = clip.Y - pad, x1 = clip.Right + pad, y1 = clip.Bottom + pad;
-            int joinSides = Math.Clamp((int)MathF.Ceiling(w * 1.5f), 8, 36);
-            for (int i = 0; i + 1 < pts.Count; i += step)
-            {
-                var a = sk.ToRect(pts[i], r, k);
-                var b = sk.ToRect(pts[i + 1], r, k);
-                if (MathF.Max(a.X, b.X) < x0 || MathF.Min(a.X, b.X) > x1 || MathF.Max(a.Y, b.Y) < y0 || MathF.Min(a.Y, b.Y) > y1) continue;
-                Raylib.DrawLineEx(a, b, w, col);
-                if (w > 2.5f)
-                {
-                    // A strip's inner joins are drawn once, at the start of the line that leaves them.
-                    Raylib.DrawCircleSector(a, w / 2, 0, 360, joinSides, col);
-                    if (step == 2 || i + 2 >= pts.Count) Raylib.DrawCircleSector(b, w / 2, 0, 360, joinSides, col);
-                }
-            }
+            StrokeLines(stroke, new StrokeMapping(sk, r, k), w, ToColor(stroke.Color), clip.X - pad, clip.Y - pad, clip.Right + pad, clip.Bottom + pad);
         }
         foreach (var m in sk.Markers)
         {
@@ -150,6 +148,44 @@ internal sealed class UiRenderer(FontSet fonts, Func<Sprite, Texture2D> textures
         }
         Rlgl.DrawRenderBatchActive();
         Raylib.EndScissorMode();
+    }
+
+    /// <summary>From drawing units to pixels: on the screen through the sketch's view, or into a stroke's own image.</summary>
+    internal readonly struct StrokeMapping
+    {
+        private readonly Sketch? sketch;
+        private readonly UIRect rect;
+        private readonly float k;
+        private readonly Vector2 min;
+        private readonly float maxY, pixelsPerUnit;
+
+        public StrokeMapping(Sketch sketch, UIRect rect, float k) => (this.sketch, this.rect, this.k) = (sketch, rect, k);
+
+        /// <summary>Into an image whose top left corner is (min.X, maxY) in drawing units.</summary>
+        public StrokeMapping(Vector2 min, float maxY, float pixelsPerUnit) => (this.min, this.maxY, this.pixelsPerUnit) = (min, maxY, pixelsPerUnit);
+
+        public Vector2 Apply(Vector2 p) => sketch is not null ? sketch.ToRect(p, rect, k) : new Vector2((p.X - min.X) * pixelsPerUnit, (maxY - p.Y) * pixelsPerUnit);
+    }
+
+    /// <summary>A stroke's lines and round joins, leaving out those wholly outside (x0, y0)-(x1, y1).</summary>
+    internal static void StrokeLines(Stroke stroke, in StrokeMapping map, float w, Color col, float x0, float y0, float x1, float y1)
+    {
+        var pts = stroke.Points;
+        int step = stroke.Kind == StrokeKind.Segments ? 2 : 1;
+        int joinSides = Math.Clamp((int)MathF.Ceiling(w * 1.5f), 8, 36);
+        for (int i = 0; i + 1 < pts.Count; i += step)
+        {
+            var a = map.Apply(pts[i]);
+            var b = map.Apply(pts[i + 1]);
+            if (MathF.Max(a.X, b.X) < x0 || MathF.Min(a.X, b.X) > x1 || MathF.Max(a.Y, b.Y) < y0 || MathF.Min(a.Y, b.Y) > y1) continue;
+            Raylib.DrawLineEx(a, b, w, col);
+            if (w > 2.5f)
+            {
+                // A strip's inner joins are drawn once, at the start of the line that leaves them.
+                Raylib.DrawCircleSector(a, w / 2, 0, 360, joinSides, col);
+                if (step == 2 || i + 2 >= pts.Count) Raylib.DrawCircleSector(b, w / 2, 0, 360, joinSides, col);
+            }
+        }
     }
 
     private static void DrawMarker(MarkerShape shape, Vector2 at, Vector2 dir, float size, Color col)
@@ -214,6 +250,43 @@ internal sealed class UiRenderer(FontSet fonts, Func<Sprite, Texture2D> textures
             Rlgl.TexCoord2f((p.X - d.X) / d.Width, (p.Y - d.Y) / d.Height);
             Rlgl.Vertex2f(p.X, p.Y);
         }
+    }
+
+    private readonly record struct PendingText(Text Text, UIRect Rect, float Scale, float X0, float Y0, float X1, float Y1);
+
+    private readonly List<PendingText> pendingTexts = new();
+
+    /// <summary>
+    /// Texts wait to be drawn together, after the panels, so the GL is not switched between the fonts' and the
+    /// panels' images for every element; one waiting under something drawn next goes first.
+    /// </summary>
+    private void Defer(Text t, UIRect r, float k)
+    {
+        var font = t.Bold ? fonts.Bold : fonts.Regular;
+        float size = MathF.Max(1, t.Size * k);
+        var lines = Wrapped(t, font, size, size * 0.02f, r.Width);
+        float widest = 0;
+        foreach (var (_, w) in lines) widest = MathF.Max(widest, w);
+        float blockH = size * 1.15f * (lines.Count - 1) + size;
+        // Wider or taller than its box only when it overflows; the shadow's offset and a pixel's rounding beside.
+        float padX = MathF.Max(0, widest - r.Width) + size * 0.05f + 2, padY = MathF.Max(0, blockH - r.Height) + size * 0.05f + 2;
+        pendingTexts.Add(new PendingText(t, r, k, r.X - padX, r.Y - padY, r.Right + padX, r.Bottom + padY));
+    }
+
+    private void TextsUnder(float x0, float y0, float x1, float y1)
+    {
+        foreach (var p in pendingTexts)
+            if (p.X0 < x1 && p.X1 > x0 && p.Y0 < y1 && p.Y1 > y0)
+            {
+                DrawTexts();
+                return;
+            }
+    }
+
+    private void DrawTexts()
+    {
+        foreach (var p in pendingTexts) DrawText(p.Text, p.Rect, p.Scale);
+        pendingTexts.Clear();
     }
 
     private void DrawText(Text t, UIRect r, float k)
@@ -317,5 +390,9 @@ internal sealed class UiRenderer(FontSet fonts, Func<Sprite, Texture2D> textures
         return new Color(r, g, b, a);
     }
 
-    public void Dispose() { }
+    public void Dispose()
+    {
+        strokeImages.Dispose();
+        patches.Dispose();
+    }
 }

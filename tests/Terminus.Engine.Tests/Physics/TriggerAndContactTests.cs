@@ -86,6 +86,59 @@ public class TriggerAndContactTests
         Assert.Equal(["begin:Sensor", "end:Sensor"], rt.Scenes.Current!.Find("Zone")!.GetComponent<ContactLog>()!.Events);
     }
 
+    /// <summary>
+    /// A sensor on a kinematic cart moved by game code to a static post and away, in jumps short and long beside
+    /// the distance the tracker keeps its static neighbours for; then the post itself moved onto the standing
+    /// sensor, and a post made beside it: each overlap begins and ends once.
+    /// </summary>
+    [Theory]
+    [InlineData(0.3f)]
+    [InlineData(1.5f)]
+    [InlineData(7f)]
+    public void A_moving_sensor_meets_static_posts_however_far_it_jumps_and_however_they_come(float jump)
+    {
+        var (rt, _) = PhysicsScene.Make(s =>
+        {
+            Post(s, "Post", new Vector3(0, 1, 21));
+            var cart = s.CreateObject("Cart");
+            cart.Transform.Position = new Vector3(0, 1, 0);
+            cart.AddComponent(new RigidBody { IsKinematic = true, UseGravity = false });
+            var sensor = cart.CreateChild("Sensor");
+            sensor.AddComponent(new BoxCollider { Size = Vector3.One, IsTrigger = true });
+            sensor.AddComponent<ContactLog>();
+        });
+        var scene = rt.Scenes.Current!;
+        var cart = scene.Find("Cart")!;
+        var log = cart.FindChild("Sensor")!.GetComponent<ContactLog>()!;
+        void MoveTo(float z)
+        {
+            float from = cart.Transform.Position.Z;
+            for (int i = 1; i * jump < MathF.Abs(z - from) + jump; i++)
+            {
+                cart.Transform.Position = new Vector3(0, 1, from + Math.Clamp(i * jump, 0, MathF.Abs(z - from)) * MathF.Sign(z - from));
+                rt.RunFrames(1);
+            }
+        }
+        MoveTo(21);
+        Assert.Equal(["begin:Post"], log.Events);
+        MoveTo(40);
+        Assert.Equal(["begin:Post", "end:Post"], log.Events);
+        rt.RunFrames(5);
+        scene.Find("Post")!.Transform.Position = new Vector3(0, 1, 40);
+        rt.RunFrames(2);
+        Assert.Equal(["begin:Post", "end:Post", "begin:Post"], log.Events);
+        Post(scene, "Second post", new Vector3(0.5f, 1, 40.5f));
+        rt.RunFrames(2);
+        Assert.Equal(["begin:Post", "end:Post", "begin:Post", "begin:Second post"], log.Events);
+
+        static void Post(Scene s, string name, Vector3 at)
+        {
+            var o = s.CreateObject(name);
+            o.Transform.Position = at;
+            o.AddComponent(new BoxCollider { Size = new Vector3(1, 2, 1) });
+        }
+    }
+
     [Fact]
     public void A_throwing_trigger_callback_is_logged_and_the_others_still_run()
     {
