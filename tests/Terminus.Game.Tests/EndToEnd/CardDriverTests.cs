@@ -59,6 +59,8 @@ public class CardDriverTests(ITestOutputHelper output)
         var spec = BusCatalog.All[vehicle];
         var heard = new Queue<string>();
         var said = new List<string>();
+        string? lastSaid = null;
+        bool atRed = false;
         const float dt = 1f / 60f;
         double start = rt.Clock.Time;
         for (int i = 0; i < limitSeconds * 60; i++)
@@ -68,7 +70,7 @@ public class CardDriverTests(ITestOutputHelper output)
             var bus = scene.FindWithTag("Player")!;
             var body = bus.GetComponent<RigidBody>()!;
             float v = System.Numerics.Vector3.Dot(body.Velocity, bus.Transform.Forward);
-            if (said.Count == 0 || said[^1] != card.Content) said.Add(card.Content);
+            if (card.Content != lastSaid) said.Add($"{rt.Clock.Time - start:F0}s {lastSaid = card.Content}");
             heard.Enqueue(card.Content);
             string words = heard.Count > Reaction * 60 ? heard.Dequeue() : "";
 
@@ -102,8 +104,12 @@ public class CardDriverTests(ITestOutputHelper output)
                 if (toLine > -0.5f && (red || (amber && toLine > 8f)))
                 {
                     target = MathF.Min(target, MathF.Sqrt(MathF.Max(0f, toLine - 1f) * 2f));
-                    hold |= toLine < 1.5f && v < 1f;
+                    bool waiting = toLine < 1.5f && v < 1f;
+                    hold |= waiting;
+                    if (waiting && !atRed) said.Add($"{rt.Clock.Time - start:F0}s [at a red light]");
+                    atRed = waiting;
                 }
+                else atRed = false;
             }
             if (target == 0f && v < 0.5f) hold = true;
             Set(keys, Key.D, steer > 0f);

@@ -429,13 +429,17 @@ public class TownParkingTests
         var rig = TownRig.Load();
         var map = rig.Town.Map;
         var starts = rig.Town.TrafficCars.Select(c => c.Transform.Position).ToList();
+        // Farthest from its start: a car on a short loop can be back near it when the minute is up.
+        var farthest = new float[starts.Count];
         // A minute: a car that starts at a red light waits out the other approaches' greens first.
         for (int frame = 0; frame < 3600; frame++)
         {
             rig.Runtime.RunFrames(1);
-            foreach (var car in rig.Town.TrafficCars)
+            for (int i = 0; i < starts.Count; i++)
             {
+                var car = rig.Town.TrafficCars[i];
                 var p = car.Transform.Position;
+                farthest[i] = MathF.Max(farthest[i], Vector3.Distance(starts[i], p));
                 var (c, r) = TownGrid.CellAt(map, p);
                 Assert.True(TownMap.IsRoad(map.At(c, r)), $"{car.Name} left the road at {p} in frame {frame}");
                 var f = car.Transform.Forward;
@@ -449,7 +453,7 @@ public class TownParkingTests
             }
         }
         for (int i = 0; i < starts.Count; i++)
-            Assert.True(Vector3.Distance(starts[i], rig.Town.TrafficCars[i].Transform.Position) > 20f, "the car did not get far in a minute");
+            Assert.True(farthest[i] > 20f, "the car did not get far in a minute");
     }
 }
 

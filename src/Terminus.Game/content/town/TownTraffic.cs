@@ -12,10 +12,11 @@ namespace Terminus.Game.content.town;
 internal static class TownTraffic
 {
     /// <summary>Light timings per crossroad, in map order: (green of heads 0 and 2, green of heads 1 and 3, yellow), seconds.
-    /// Unequal, so the crossroads drift apart and do not all change together.</summary>
+    /// Unequal, so the crossroads drift apart and do not all change together. Short, as on a quiet town's grid: a
+    /// four-way cycle of 9-10 s greens kept a bus at a red for up to 34 s, half a minute of every level.</summary>
     public static readonly (float green, float otherGreen, float yellow)[] Timings =
     [
-        (9f, 8f, 2f), (8f, 9.5f, 2.5f), (9.5f, 8.5f, 2f), (8.5f, 8f, 2.5f), (8f, 9f, 2f),
+        (6f, 5.5f, 1.5f), (5.5f, 6.5f, 1.5f), (6.5f, 5.5f, 1.5f), (5.5f, 5f, 2f), (5f, 6f, 1.5f),
     ];
 
     /// <summary>Cars per route, in map order; further routes get two.</summary>
