@@ -49,6 +49,8 @@ public enum AdviceKind
     OutLetGo,
     /// <summary>Out of a bay: the moment to steer back in line with the lane.</summary>
     OutCounter,
+    /// <summary>The bus's own light is red ahead: stop at the line (<see cref="RouteAdvice.Metres"/> 1 once standing).</summary>
+    RedLight,
 }
 
 /// <summary>
@@ -226,6 +228,8 @@ public readonly record struct RouteAdvice(AdviceKind Kind, Turn Turn = Turn.Stra
         AdviceKind.OutSwing => "Steer left now: out into the lane",
         AdviceKind.OutLetGo => "Let go: roll out on the diagonal",
         AdviceKind.OutCounter => "Steer right now: in line with the lane",
+        AdviceKind.RedLight when Metres > 0 => "Red light: wait for green",
+        AdviceKind.RedLight => "Red light: stop at the line",
         _ => "",
     };
 }

@@ -177,6 +177,11 @@ public sealed class SpotGuide : Behaviour
             if (OverTheLine(at, progress)) advice = new RouteAdvice(AdviceKind.KeepRight);
             else if (Drift(bus, progress) is { } way) advice = new RouteAdvice(AdviceKind.Drifting, way);
         }
+        // A bay before the line keeps its own words (the bus stops there, not at the light), and so does a bus
+        // leaving its lane: it has to stand at the line in its lane.
+        if (turning is null && pullOut is null && advice.Kind is AdviceKind.Turn or AdviceKind.StraightThenTurn or AdviceKind.Ahead
+            or AdviceKind.SteerIn or AdviceKind.SteerNow or AdviceKind.SlowDown
+            && RedAhead(bus) is { } red) advice = red;
         if (label is not null && (advice != shown || final != shownFinal))
         {
             shown = advice;
@@ -247,6 +252,27 @@ public sealed class SpotGuide : Behaviour
             return null;
         }
         return t with { Kind = unwinding ? AdviceKind.Straighten : AdviceKind.SteerNow };
+    }
+
+    private content.hud.SignalCue? cue;
+
+    /// <summary>Nearer its stop line than this, metres, a bus is told of the red light ahead of it.</summary>
+    public const float RedLightMetres = 30f;
+
+    /// <summary>
+    /// "Red light" while the bus's own light is red and its nose has not reached the line: the words of the turn
+    /// beyond would otherwise say to steer while the bus should stand.
+    /// </summary>
+    private RouteAdvice? RedAhead(SceneObject bus)
+    {
+        cue ??= Object.Scene.FindComponent<content.hud.SignalCue>();
+        if (cue is not { ShowsRed: true }) return null;
+        if (coached?.Name != bus.Name) coached = BusCatalog.Named(bus.Name);
+        float nose = coached is null ? 6f : coached.Length / 2f;
+        float toLine = Vector3.Dot((cue.GoverningLine - bus.Transform.Position) with { Y = 0 }, cue.GoverningTravel) - nose;
+        if (toLine < -0.5f || toLine > RedLightMetres) return null;
+        bool standing = MathF.Abs(ForwardSpeed(bus, Vector3.Normalize(bus.Transform.Forward with { Y = 0 }))) < 0.3f;
+        return new RouteAdvice(AdviceKind.RedLight, Metres: standing ? 1 : 0);
     }
 
     /// <summary>The words for a turn, timed to where the driven bus's rear axle is against its tightest circle.</summary>

@@ -154,5 +154,10 @@ public class CardDriverTests(ITestOutputHelper output)
         var r = Play(seed);
         output.WriteLine($"seed {seed}: {(r.Completed ? "completed" : "not completed")} in {r.Seconds:F1} s\n{r.Said}");
         Assert.True(r.Completed, r.Said);
+        // Standing at a red light, the card says so rather than the turn beyond it.
+        var words = r.Said.Split(" | ");
+        for (int i = 0; i < words.Length; i++)
+            if (words[i].EndsWith("[at a red light]", StringComparison.Ordinal))
+                Assert.Contains("Red light", words.Take(i).Last(w => !w.EndsWith(']')), StringComparison.Ordinal);
     }
 }

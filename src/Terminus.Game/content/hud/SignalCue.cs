@@ -32,6 +32,13 @@ public sealed class SignalCue : Behaviour
     /// <summary>The head whose light is shown, or null.</summary>
     public SceneObject? Governing => shownHead;
 
+    /// <summary>The shown head's stop line (its middle) and the way traffic crosses it; meaningless without a head.</summary>
+    public Vector3 GoverningLine { get; private set; }
+    public Vector3 GoverningTravel { get; private set; }
+
+    /// <summary>Whether the shown head's red lamp is lit.</summary>
+    public bool ShowsRed => shownHead is not null && shownLamp == 0;
+
     protected override void OnStart()
     {
         foreach (var o in Object.Scene.AllObjects())
@@ -66,6 +73,8 @@ public sealed class SignalCue : Behaviour
                 if (along < -Past || along > Reach || side > LaneWidth || along >= nearest) continue;
                 nearest = along;
                 best = head;
+                GoverningLine = line;
+                GoverningTravel = travel;
             }
         }
         int lamp = -1;
