@@ -134,6 +134,9 @@ public sealed class BayCoach
     /// </summary>
     public const float NoseSwingMetres = 1.8f;
 
+    /// <summary>Nearer its line than this, metres, a bus is not asked to swing again.</summary>
+    public const float ReswingShortMetres = 0.6f;
+
     /// <summary>Short of this share of the diagonal's heading once the wheel is back, the words ask for the swing again.</summary>
     public const float ReswingShare = 0.8f;
 
@@ -208,7 +211,9 @@ public sealed class BayCoach
                     return pose.Heading + Carry(Start(pose), 1f, v, bus, Dt) >= bus.Entry ? BayStep.LetGo : step;
                 // Hands quick to let go leave the diagonal short of its heading, and it would take more than the bay's
                 // length to get across: the words ask for the swing again.
-                return MathF.Abs(pose.Wheel) < 0.05f && pose.Heading + Carry(Start(pose), 0f, v, bus, Dt) < bus.Entry * ReswingShare
+                // Not once across most of the way: a bus by its line only wants straightening.
+                return MathF.Abs(pose.Wheel) < 0.05f && pose.X < -ReswingShortMetres
+                    && pose.Heading + Carry(Start(pose), 0f, v, bus, Dt) < bus.Entry * ReswingShare
                     ? BayStep.SwingIn : step;
             case BayStep.Counter:
                 return pose.Heading + Carry(Start(pose), -1f, v, bus, Dt) <= 0f ? BayStep.Straighten : step;

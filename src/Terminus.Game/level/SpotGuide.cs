@@ -271,7 +271,8 @@ public sealed class SpotGuide : Behaviour
         float nose = coached is null ? 6f : coached.Length / 2f;
         float toLine = Vector3.Dot((cue.GoverningLine - bus.Transform.Position) with { Y = 0 }, cue.GoverningTravel) - nose;
         if (toLine < -0.5f || toLine > RedLightMetres) return null;
-        bool standing = MathF.Abs(ForwardSpeed(bus, Vector3.Normalize(bus.Transform.Forward with { Y = 0 }))) < 0.3f;
+        // Standing short of the line, the words still say to come up to it.
+        bool standing = toLine < 4f && MathF.Abs(ForwardSpeed(bus, Vector3.Normalize(bus.Transform.Forward with { Y = 0 }))) < 0.3f;
         return new RouteAdvice(AdviceKind.RedLight, Metres: standing ? 1 : 0);
     }
 
@@ -331,12 +332,17 @@ public sealed class SpotGuide : Behaviour
         return new BayPose(-rear.X, rear.Z, -MathF.Atan2(f.X, f.Z), -wheel, speed, -(body?.AngularVelocity.Y ?? 0f));
     }
 
+    /// <summary>This near the lane's middle and its way, metres and degrees, a bus out of a bay is in its lane.</summary>
+    public const float OutInLaneMetres = 0.5f, OutInLaneDegrees = 4f;
+
     /// <summary>The words for the bend out of the bay just left, while it lasts.</summary>
     private RouteAdvice? OutOfBay(SceneObject bus)
     {
         if (pullOut is null || outOf is null || OutPose(bus, outOf) is not { } p) return null;
         var lane = p with { X = p.X + OutLaneX };
-        if (pullOut.Step == BayStep.Done || p.Speed < -0.3f || MathF.Abs(p.Heading) > 0.8f || lane.X < -6f || lane.X > 2f || p.Z > BayCoachReach)
+        // Brought into the lane by the driver's own hands: nothing left to coach.
+        bool inLane = MathF.Abs(lane.X) < OutInLaneMetres && MathF.Abs(p.Heading) < OutInLaneDegrees * Angles.Deg2Rad && MathF.Abs(p.Wheel) < 0.1f;
+        if (pullOut.Step == BayStep.Done || inLane || p.Speed < -0.3f || MathF.Abs(p.Heading) > 0.8f || lane.X < -6f || lane.X > 2f || p.Z > BayCoachReach)
         {
             pullOut = null;
             return null;

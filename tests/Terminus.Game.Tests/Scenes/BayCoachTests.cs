@@ -112,6 +112,23 @@ public class BayCoachTests(ITestOutputHelper output)
     /// a metre and a half out and on into the building past it. Now the words ask for the swing again, and every bus,
     /// slow or at town speed, comes out of the bend in the bay, touching nothing.
     /// </summary>
+    /// <summary>
+    /// On the diagonal with the wheel let go and a shallow heading: far from the line the words ask for the swing again;
+    /// by the line, where the driver's own hands have brought the bus, they never do.
+    /// </summary>
+    [Theory]
+    [InlineData(-2.0f, true)]
+    [InlineData(-0.3f, false)]
+    [InlineData(0.1f, false)]
+    public void A_shallow_diagonal_is_swung_again_only_while_the_line_is_far(float x, bool again)
+    {
+        var coach = new BayCoach(BayCoach.Geometry.Of(BusCatalog.All[0]));
+        coach.Begin(BayStep.LetGo);
+        var pose = new BayPose(x, -20f, 0.02f, 0f, 2f);
+        for (float t = 0f; t < BayCoach.DwellSeconds + 0.3f; t += 1f / 60f) coach.Update(pose, 1f / 60f);
+        Assert.Equal(again, coach.Step == BayStep.SwingIn);
+    }
+
     [Theory]
     [InlineData(2f)]
     [InlineData(3f)]
