@@ -49,6 +49,10 @@ public enum AdviceKind
     OutLetGo,
     /// <summary>Out of a bay: the moment to steer back in line with the lane.</summary>
     OutCounter,
+    /// <summary>In a bay but out of line at an end: back up so many metres, then roll in again.</summary>
+    BayBackUp,
+    /// <summary>Rolling in again: steer a little the way <see cref="RouteAdvice.Turn"/> says to come in line.</summary>
+    BayAim,
     /// <summary>The bus's own light is red ahead: stop at the line (<see cref="RouteAdvice.Metres"/> 1 once standing).</summary>
     RedLight,
 }
@@ -228,6 +232,8 @@ public readonly record struct RouteAdvice(AdviceKind Kind, Turn Turn = Turn.Stra
         AdviceKind.OutSwing => "Steer left now: out into the lane",
         AdviceKind.OutLetGo => "Let go: roll out on the diagonal",
         AdviceKind.OutCounter => "Steer right now: in line with the lane",
+        AdviceKind.BayBackUp => $"Back up {Metres.ToString(CultureInfo.InvariantCulture)} m, wheel straight: then roll in again",
+        AdviceKind.BayAim => $"Steer a little {Way(Turn)}: line up with the box",
         AdviceKind.RedLight when Metres > 0 => "Red light: wait for green",
         AdviceKind.RedLight => "Red light: stop at the line",
         _ => "",

@@ -402,6 +402,12 @@ public sealed class SpotGuide : Behaviour
         var rear = frame.InverseTransformPoint(bus.Transform.TransformPoint(new Vector3(0, 0, coached.RearAxleZ)));
         var f = frame.InverseTransformDirection(bus.Transform.Forward);
         float heading = MathF.Atan2(f.X, f.Z);
+        var body = bus.GetComponent<Engine.Physics.RigidBody>();
+        float speed = body is null ? 0f : Vector3.Dot(body.Velocity, bus.Transform.Forward);
+        if (Retry(bus, spot, rear, heading, speed) is { } again) return again;
+        // Rolling in again after backing up: a short straight roll, the bar's arrows for the front the only aim.
+        if (retried == spot && rear.Z > coached.RearAxleZ - RetryMetres - 3f && rear.Z < coached.RearAxleZ + 1f && MathF.Abs(heading) < 0.5f)
+            return Aim(rear, heading) is { } way ? new RouteAdvice(AdviceKind.BayAim, way) : new RouteAdvice(AdviceKind.BayStop);
         // Only from behind the bay and roughly along it, or still coming round the turn before it; anywhere else the
         // line-up bar alone guides.
         bool turningIn = bayFromTurn && coach.Step is BayStep.SwingIn or BayStep.LetGo;
@@ -412,8 +418,6 @@ public sealed class SpotGuide : Behaviour
             bayFromTurn = false;
             return advice;
         }
-        var body = bus.GetComponent<Engine.Physics.RigidBody>();
-        float speed = body is null ? 0f : Vector3.Dot(body.Velocity, bus.Transform.Forward);
         // Backing up, the bend played forwards means nothing: the bar takes over.
         if (speed < -0.3f) coach.Finish();
         float wheel = bus.GetComponent<driving.CarController>() is { m_MaximumSteerAngle: > 0f } car ? car.CurrentSteerAngle / car.m_MaximumSteerAngle : 0f;
@@ -421,6 +425,61 @@ public sealed class SpotGuide : Behaviour
         if (step == BayStep.Approach && coach.Metres > BayCoach.CountdownMetres)
             return speed > BaySpeed && coach.Metres < RouteAdvice.SlowDownMetres ? new RouteAdvice(AdviceKind.BaySlowDown) : advice;
         return RouteAdvice.ForBay(step, coach.Metres);
+    }
+
+    /// <summary>
+    /// Metres behind its parked place the rear axle goes back to for another roll in, and seconds a bus stands out of
+    /// line in the bay before it is told to: from a standstill an end a few tenths out can only be put right with
+    /// room to roll, the rear following the front.
+    /// </summary>
+    public const float RetryMetres = 6f, RetryAfterSeconds = 1f;
+
+    private SceneObject? retryAt, retried;
+    private float standingOutOfLine;
+
+    /// <summary>"Back up ... then roll in again" while a bus that stood in the bay out of line backs up; null otherwise.</summary>
+    private RouteAdvice? Retry(SceneObject bus, SceneObject spot, Vector3 rear, float heading, float speed)
+    {
+        float toZ = coached!.RearAxleZ - RetryMetres;
+        bool near = MathF.Abs(heading) < 0.5f && rear.X > -3f && rear.X < 2f && rear.Z > toZ - 2f && rear.Z < coached.RearAxleZ + 6f;
+        if (retryAt == spot)
+        {
+            // Backed far enough, or gone off elsewhere: rolling in again is the bar's business.
+            if (!near || rear.Z <= toZ + 0.3f)
+            {
+                retryAt = null;
+                retried = near ? spot : null;
+                return null;
+            }
+            return new RouteAdvice(AdviceKind.BayBackUp, Metres: Math.Max(1, (int)MathF.Ceiling(rear.Z - toZ)));
+        }
+        standingOutOfLine = near && MathF.Abs(speed) < 0.3f && OutOfLineInBay(bus, spot) ? standingOutOfLine + Runtime.Clock.DeltaTime : 0f;
+        if (standingOutOfLine < RetryAfterSeconds) return null;
+        standingOutOfLine = 0f;
+        retryAt = spot;
+        return new RouteAdvice(AdviceKind.BayBackUp, Metres: Math.Max(1, (int)MathF.Ceiling(rear.Z - toZ)));
+    }
+
+    /// <summary>
+    /// Rolling in again, the rear axle is steered for a point on the bay's line this far ahead of it, metres; off that
+    /// aim by more than the degrees here, the words say which way to steer a little.
+    /// </summary>
+    public const float AimAheadMetres = 6f, AimDegrees = 1.2f;
+
+    private static Turn? Aim(Vector3 rear, float heading)
+    {
+        float off = MathF.Atan2(-rear.X, AimAheadMetres) - heading;
+        return off > AimDegrees * Angles.Deg2Rad ? Turn.Right : off < -AimDegrees * Angles.Deg2Rad ? Turn.Left : null;
+    }
+
+    /// <summary>Whether the bus stands along the bay's marks (or past them) with an end out across.</summary>
+    private static bool OutOfLineInBay(SceneObject bus, SceneObject spot)
+    {
+        var front = bus.FindChild(BusFactory.FrontSensorName);
+        var rear = bus.FindChild(BusFactory.RearSensorName);
+        if (front is null || rear is null) return false;
+        var m = LineUpHint.Measure(spot.Transform.InverseTransformPoint(front.Transform.Position), spot.Transform.InverseTransformPoint(rear.Transform.Position));
+        return m.Forward <= 0 && (m.FrontRight != 0 || m.RearRight != 0);
     }
 
     /// <summary>The grid's way nearest a flat direction: the town's roads all run along its axes.</summary>

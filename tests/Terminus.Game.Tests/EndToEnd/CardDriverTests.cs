@@ -23,7 +23,7 @@ public class CardDriverTests(ITestOutputHelper output)
 {
     internal sealed record Outcome(bool Completed, bool Failed, float Seconds, string Said);
 
-    internal static Outcome Play(int seed, int vehicle = 0, float limitSeconds = 300f)
+    internal static Outcome Play(int seed, int vehicle = 0, float limitSeconds = 300f, Action<SceneObject, SceneObject>? placeBus = null, float standSeconds = 0f)
     {
         ClassLevelState.ResetAll();
         var store = new MemoryProgressStore();
@@ -57,6 +57,7 @@ public class CardDriverTests(ITestOutputHelper output)
         // Cars are a matter of looking out of the window, not of the card: off the road here.
         foreach (var car in scene.AllObjects().Where(o => o.CompareTag("trafic")).ToList()) car.SetActive(false);
         var spec = BusCatalog.All[vehicle];
+        placeBus?.Invoke(scene.FindWithTag("Player")!, SpotGuide.SpotOf(spots)!);
         var heard = new Queue<string>();
         var said = new List<string>();
         string? lastSaid = null;
@@ -83,7 +84,8 @@ public class CardDriverTests(ITestOutputHelper output)
             // A little: a short press now and then, not a held key.
             if (little && i % 36 >= 18) steer = 0f;
 
-            float target = words.StartsWith("Slow down", StringComparison.Ordinal) ? 3.5f : Pace;
+            float target = words.StartsWith("Slow down", StringComparison.Ordinal) ? 3.5f
+                : words.StartsWith("Back up", StringComparison.Ordinal) ? -1.5f : Pace;
             bool hold = words is "Passengers are boarding" || words.StartsWith("Drive to", StringComparison.Ordinal);
             if (SpotGuide.SpotOf(spots) is { } spot && Sensors(bus, spot) is { } m
                 && (words.StartsWith("Straight on:", StringComparison.Ordinal) || words.Contains("line up", StringComparison.Ordinal)))
@@ -112,6 +114,8 @@ public class CardDriverTests(ITestOutputHelper output)
                 else atRed = false;
             }
             if (target == 0f && v < 0.5f) hold = true;
+            // Left standing where it was put, whatever the card says at first.
+            if (i < standSeconds * 60) (steer, hold) = (0f, true);
             Set(keys, Key.D, steer > 0f);
             Set(keys, Key.A, steer < 0f);
             Set(keys, Key.Space, hold);
@@ -143,6 +147,29 @@ public class CardDriverTests(ITestOutputHelper output)
 
     /// <summary>Seconds from the card changing to the keys changing, and the driver's usual pace, m/s (about 16 km/h).</summary>
     private const float Reaction = 0.4f, Pace = 4.5f;
+
+    /// <summary>
+    /// Stopped in the pickup bay along its marks but with an end out across, nose turned in or out or parallel: the
+    /// card has the driver back up and roll in again, and the level goes on to its end.
+    /// </summary>
+    [Theory]
+    [InlineData(-0.6f, 3f)]
+    [InlineData(0.6f, -3f)]
+    [InlineData(0.6f, 0f)]
+    [InlineData(-0.6f, 0f)]
+    public void A_bus_stopped_in_the_bay_out_of_line_is_backed_up_and_rolled_in_again(float rearX, float degrees)
+    {
+        var r = Play(7, placeBus: (bus, spot) =>
+        {
+            float z = BusCatalog.All[0].RearAxleZ;
+            bus.Transform.Rotation = Angles.FromEuler(0f, spot.Transform.Yaw + degrees, 0f);
+            var axle = spot.Transform.TransformPoint(new System.Numerics.Vector3(rearX, 0f, z));
+            bus.Transform.Position = (axle - bus.Transform.Forward * z) with { Y = bus.Transform.Position.Y };
+        }, standSeconds: 2f);
+        output.WriteLine($"{(r.Completed ? "completed" : "not completed")} in {r.Seconds:F1} s\n{r.Said}");
+        Assert.True(r.Completed, r.Said);
+        Assert.Contains("Back up", r.Said, StringComparison.Ordinal);
+    }
 
     [Theory]
     [InlineData(7)]
