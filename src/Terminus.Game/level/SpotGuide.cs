@@ -406,7 +406,7 @@ public sealed class SpotGuide : Behaviour
         float speed = body is null ? 0f : Vector3.Dot(body.Velocity, bus.Transform.Forward);
         if (Retry(bus, spot, rear, heading, speed) is { } again) return again;
         // Rolling in again after backing up: a short straight roll, the bar's arrows for the front the only aim.
-        if (retried == spot && rear.Z > coached.RearAxleZ - RetryMetres - 3f && rear.Z < coached.RearAxleZ + 1f && MathF.Abs(heading) < 0.5f)
+        if (retried == spot && rear.Z > retryToZ - 3f && rear.Z < coached.RearAxleZ + 1f && MathF.Abs(heading) < 0.5f)
             return Aim(rear, heading) is { } way ? new RouteAdvice(AdviceKind.BayAim, way) : new RouteAdvice(AdviceKind.BayStop);
         // Only from behind the bay and roughly along it, or still coming round the turn before it; anywhere else the
         // line-up bar alone guides.
@@ -434,16 +434,20 @@ public sealed class SpotGuide : Behaviour
     /// </summary>
     public const float RetryMetres = 6f, RetryAfterSeconds = 1f;
 
+    /// <summary>Metres further back per metre the rear axle stands out on the lane's side.</summary>
+    public const float RetryPerMetre = 4f;
+
     private SceneObject? retryAt, retried;
-    private float standingOutOfLine;
+    private float standingOutOfLine, retryToZ;
 
     /// <summary>"Back up ... then roll in again" while a bus that stood in the bay out of line backs up; null otherwise.</summary>
     private RouteAdvice? Retry(SceneObject bus, SceneObject spot, Vector3 rear, float heading, float speed)
     {
-        float toZ = coached!.RearAxleZ - RetryMetres;
-        bool near = MathF.Abs(heading) < 0.5f && rear.X > -3f && rear.X < 2f && rear.Z > toZ - 2f && rear.Z < coached.RearAxleZ + 6f;
+        bool near = MathF.Abs(heading) < 0.5f && rear.X > -3f && rear.X < 2f && rear.Z > coached!.RearAxleZ - RetryMetres - RetryPerMetre * 2f - 2f
+            && rear.Z < coached.RearAxleZ + 6f;
         if (retryAt == spot)
         {
+            float toZ = retryToZ;
             // Backed far enough, or gone off elsewhere: rolling in again is the bar's business.
             if (!near || rear.Z <= toZ + 0.3f)
             {
@@ -457,7 +461,10 @@ public sealed class SpotGuide : Behaviour
         if (standingOutOfLine < RetryAfterSeconds) return null;
         standingOutOfLine = 0f;
         retryAt = spot;
-        return new RouteAdvice(AdviceKind.BayBackUp, Metres: Math.Max(1, (int)MathF.Ceiling(rear.Z - toZ)));
+        // Further out on the lane's side, further back: the rear needs the length to come across. On the kerb's
+        // side the bay's end and its bollards are close behind.
+        retryToZ = coached!.RearAxleZ - RetryMetres - RetryPerMetre * Math.Clamp(-rear.X, 0f, 2f);
+        return new RouteAdvice(AdviceKind.BayBackUp, Metres: Math.Max(1, (int)MathF.Ceiling(rear.Z - retryToZ)));
     }
 
     /// <summary>
@@ -472,14 +479,17 @@ public sealed class SpotGuide : Behaviour
         return off > AimDegrees * Angles.Deg2Rad ? Turn.Right : off < -AimDegrees * Angles.Deg2Rad ? Turn.Left : null;
     }
 
-    /// <summary>Whether the bus stands along the bay's marks (or past them) with an end out across.</summary>
+    /// <summary>Less room than this to roll on to the marks, metres, and an end out across is not put right by rolling on.</summary>
+    public const float RetryRollMetres = 4f;
+
+    /// <summary>Whether the bus stands along the bay's marks, past them, or nearly up to them, with an end out across.</summary>
     private static bool OutOfLineInBay(SceneObject bus, SceneObject spot)
     {
         var front = bus.FindChild(BusFactory.FrontSensorName);
         var rear = bus.FindChild(BusFactory.RearSensorName);
         if (front is null || rear is null) return false;
         var m = LineUpHint.Measure(spot.Transform.InverseTransformPoint(front.Transform.Position), spot.Transform.InverseTransformPoint(rear.Transform.Position));
-        return m.Forward <= 0 && (m.FrontRight != 0 || m.RearRight != 0);
+        return m.Forward <= RetryRollMetres * 10f && (m.FrontRight != 0 || m.RearRight != 0);
     }
 
     /// <summary>The grid's way nearest a flat direction: the town's roads all run along its axes.</summary>

@@ -149,21 +149,22 @@ public class CardDriverTests(ITestOutputHelper output)
     private const float Reaction = 0.4f, Pace = 4.5f;
 
     /// <summary>
-    /// Stopped in the pickup bay along its marks but with an end out across, nose turned in or out or parallel: the
-    /// card has the driver back up and roll in again, and the level goes on to its end.
+    /// Stopped in the pickup bay along its marks (or just short of them) but with an end out across, nose turned in or
+    /// out or parallel: the card has the driver back up and roll in again, and the level goes on to its end.
     /// </summary>
     [Theory]
-    [InlineData(-0.6f, 3f)]
-    [InlineData(0.6f, -3f)]
-    [InlineData(0.6f, 0f)]
-    [InlineData(-0.6f, 0f)]
-    public void A_bus_stopped_in_the_bay_out_of_line_is_backed_up_and_rolled_in_again(float rearX, float degrees)
+    [InlineData(-0.6f, 3f, 0f)]
+    [InlineData(0.6f, -3f, 0f)]
+    [InlineData(0.6f, 0f, 0f)]
+    [InlineData(-0.6f, 0f, 0f)]
+    [InlineData(-1.4f, 0f, 1.5f)]
+    public void A_bus_stopped_in_the_bay_out_of_line_is_backed_up_and_rolled_in_again(float rearX, float degrees, float shortOf)
     {
         var r = Play(7, placeBus: (bus, spot) =>
         {
             float z = BusCatalog.All[0].RearAxleZ;
             bus.Transform.Rotation = Angles.FromEuler(0f, spot.Transform.Yaw + degrees, 0f);
-            var axle = spot.Transform.TransformPoint(new System.Numerics.Vector3(rearX, 0f, z));
+            var axle = spot.Transform.TransformPoint(new System.Numerics.Vector3(rearX, 0f, z - shortOf));
             bus.Transform.Position = (axle - bus.Transform.Forward * z) with { Y = bus.Transform.Position.Y };
         }, standSeconds: 2f);
         output.WriteLine($"{(r.Completed ? "completed" : "not completed")} in {r.Seconds:F1} s\n{r.Said}");
