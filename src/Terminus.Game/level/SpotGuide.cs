@@ -482,14 +482,16 @@ public sealed class SpotGuide : Behaviour
     /// <summary>Less room than this to roll on to the marks, metres, and an end out across is not put right by rolling on.</summary>
     public const float RetryRollMetres = 4f;
 
-    /// <summary>Whether the bus stands along the bay's marks, past them, or nearly up to them, with an end out across.</summary>
+    /// <summary>Whether the bus stands along the bay's marks, past them or nearly up to them with an end out across, or a metre out.</summary>
     private static bool OutOfLineInBay(SceneObject bus, SceneObject spot)
     {
         var front = bus.FindChild(BusFactory.FrontSensorName);
         var rear = bus.FindChild(BusFactory.RearSensorName);
         if (front is null || rear is null) return false;
         var m = LineUpHint.Measure(spot.Transform.InverseTransformPoint(front.Transform.Position), spot.Transform.InverseTransformPoint(rear.Transform.Position));
-        return m.Forward <= RetryRollMetres * 10f && (m.FrontRight != 0 || m.RearRight != 0);
+        // A metre or more out, no roll on to the marks puts it right.
+        return (m.FrontRight != 0 || m.RearRight != 0)
+            && (m.Forward <= RetryRollMetres * 10f || Math.Max(Math.Abs(m.FrontRight), Math.Abs(m.RearRight)) >= 10);
     }
 
     /// <summary>The grid's way nearest a flat direction: the town's roads all run along its axes.</summary>

@@ -158,6 +158,7 @@ public class CardDriverTests(ITestOutputHelper output)
     [InlineData(0.6f, 0f, 0f)]
     [InlineData(-0.6f, 0f, 0f)]
     [InlineData(-1.4f, 0f, 1.5f)]
+    [InlineData(-2.3f, 0f, 6f)]
     public void A_bus_stopped_in_the_bay_out_of_line_is_backed_up_and_rolled_in_again(float rearX, float degrees, float shortOf)
     {
         var r = Play(7, placeBus: (bus, spot) =>
