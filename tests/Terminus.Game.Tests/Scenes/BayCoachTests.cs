@@ -19,7 +19,7 @@ public class BayCoachTests(ITestOutputHelper output)
     /// A driver on the keys who does what the bay words say, <see cref="JunctionDrive.ReactionSeconds"/> after they say
     /// it, from the middle of the lane some way back, at a steady speed.
     /// </summary>
-    internal static Result Drive(BusSpec spec, TownMap map, BaySite site, float speed, float offLane = 0f, float reaction = JunctionDrive.ReactionSeconds, float startBack = 34f, bool quickLetGo = false)
+    internal static Result Drive(BusSpec spec, TownMap map, BaySite site, float speed, float offLane = 0f, float reaction = JunctionDrive.ReactionSeconds, float startBack = 34f, bool quickLetGo = false, float coastFrom = float.NaN)
     {
         var centre = site.Centre(map);
         var facing = TownGrid.Direction(site.Facing);
@@ -39,9 +39,16 @@ public class BayCoachTests(ITestOutputHelper output)
             var rear = ToSpot(driver.RearAxle);
             return new BayPose(rear.X, rear.Z, MathF.Atan2(Vector3.Dot(f, right), Vector3.Dot(f, facing)), car.CurrentSteerAngle / spec.MaximumSteerAngle, Vector3.Dot(body.Velocity, bus.Transform.Forward), body.AngularVelocity.Y);
         }
+        float coasting = 0f;
         driver.Steer = () =>
         {
             step = coach.Update(Pose(), JunctionDrive.Step);
+            // Off the pedal once the bend begins: the bus slows as it rolls in.
+            if (!float.IsNaN(coastFrom) && step != BayStep.Approach)
+            {
+                coasting += JunctionDrive.Step;
+                driver.Speed = MathF.Max(0.8f, coastFrom - 0.5f * coasting);
+            }
             heard.Enqueue(step);
             var said = heard.Count > reaction / JunctionDrive.Step ? heard.Dequeue() : BayStep.Approach;
             // Hands that drop the key the moment the words say to let go, however late they went over.
@@ -112,6 +119,23 @@ public class BayCoachTests(ITestOutputHelper output)
     /// a metre and a half out and on into the building past it. Now the words ask for the swing again, and every bus,
     /// slow or at town speed, comes out of the bend in the bay, touching nothing.
     /// </summary>
+    /// <summary>Off the pedal from the moment the wheel goes over, slowing as it rolls in: every bus still comes in line with the bay.</summary>
+    [Fact]
+    public void A_driver_who_coasts_through_the_bend_comes_in_line_with_the_bay()
+    {
+        var map = TownMaps.LoadDefault();
+        var site = LongApproaches(map).First();
+        var faults = new System.Collections.Concurrent.ConcurrentBag<string>();
+        Parallel.ForEach(BusCatalog.All, spec =>
+        {
+            var r = Drive(spec, map, site, 3.3f, coastFrom: 3.3f);
+            if (r.Hits.Count > 0) faults.Add($"{spec.Name}: hit " + string.Join(", ", r.Hits.Distinct()));
+            else if (!r.Done || MathF.Abs(r.FrontX) > Layout.LateralTolerance || MathF.Abs(r.RearX) > Layout.LateralTolerance)
+                faults.Add($"{spec.Name}: front {r.FrontX:F2} m, rear {r.RearX:F2} m across");
+        });
+        Assert.True(faults.IsEmpty, string.Join("\n", faults.OrderBy(x => x)));
+    }
+
     /// <summary>
     /// On the diagonal with the wheel let go and a shallow heading: far from the line the words ask for the swing again;
     /// by the line, where the driver's own hands have brought the bus, they never do.
