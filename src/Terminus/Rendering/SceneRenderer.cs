@@ -735,8 +735,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         foreach (var g in groups.Values)
         {
-            // At load, room for a quarter more than the scene holds, so the passengers and cars that come later fit.
-            int want = loading ? g.Needed + g.Needed / 4 + 2 : g.Needed;
+            // At load, room for twice what the scene holds and a few more, so the passengers and cars that come later fit.
+            int want = loading ? 2 * g.Needed + 8 : g.Needed;
             int room = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(1, want));
             if (g.Transforms.Length < want) Array.Resize(ref g.Transforms, room);
             if (g.ShadowTransforms.Length < want) Array.Resize(ref g.ShadowTransforms, room);

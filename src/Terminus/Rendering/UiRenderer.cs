@@ -254,7 +254,7 @@ internal sealed class UiRenderer(FontSet fonts, Func<Sprite, Texture2D> textures
 
     private readonly record struct PendingText(Text Text, UIRect Rect, float Scale, float X0, float Y0, float X1, float Y1);
 
-    private readonly List<PendingText> pendingTexts = new();
+    private readonly List<PendingText> pendingTexts = new(128);
 
     /// <summary>
     /// Texts wait to be drawn together, after the panels, so the GL is not switched between the fonts' and the
@@ -345,7 +345,8 @@ internal sealed class UiRenderer(FontSet fonts, Func<Sprite, Texture2D> textures
         public readonly List<(int start, int length, float width)> Lines = new();
     }
 
-    private readonly Dictionary<Text, Wrapping> wrapped = new(ReferenceEqualityComparer.Instance);
+    // Sized for every text of a scene, so one first shown mid-drive (a notice) does not grow it.
+    private readonly Dictionary<Text, Wrapping> wrapped = new(256, ReferenceEqualityComparer.Instance);
 
     /// <summary>
     /// A text's lines (where each starts in its words, how long it is, how wide) worked out again only when its
