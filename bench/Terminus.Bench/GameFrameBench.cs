@@ -273,7 +273,11 @@ internal static partial class GameFrameBench
             }
             Console.WriteLine(JsonSerializer.Serialize(result));
             if (census is not null) census.Print(Console.Error);
-            if (args.Contains("--memory")) PrintMappings();
+            if (args.Contains("--memory"))
+            {
+                PrintMappings();
+                HeapReport.Print(Console.Error);
+            }
             if (args.Contains("--chunks"))
                 foreach (var c in renderer.ChunkSummary().OrderByDescending(c => c.tris).Take(25)) Console.Error.WriteLine(c);
             return 0;

@@ -10,8 +10,10 @@ public sealed class Lifecycle
 {
     private readonly Runtime runtime;
     private readonly List<Behaviour> startQueue = new();
-    private Behaviour[] frameList = [];
-    private Behaviour[] physicsList = [];
+    // Refilled in place when the scene's structure changes (a passenger comes or goes), so that leaves no garbage.
+    private readonly List<Behaviour> frameList = new();
+    private readonly List<Behaviour> physicsList = new();
+    private readonly Stack<SceneObject> walk = new();
     private bool orderDirty = true;
     private readonly Dictionary<string, long> lastFaultFrame = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> suppressedFaults = new(StringComparer.Ordinal);
@@ -81,7 +83,7 @@ public sealed class Lifecycle
     {
         Rebuild();
         var list = physicsList;
-        for (int i = 0; i < list.Length; i++)
+        for (int i = 0; i < list.Count; i++)
         {
             var b = list[i];
             if (!b.Live) continue;
@@ -95,7 +97,7 @@ public sealed class Lifecycle
     {
         Rebuild();
         var list = frameList;
-        for (int i = 0; i < list.Length; i++)
+        for (int i = 0; i < list.Count; i++)
         {
             var b = list[i];
             if (!b.Live) continue;
@@ -109,23 +111,23 @@ public sealed class Lifecycle
     {
         if (!orderDirty) return;
         orderDirty = false;
-        var frames = new List<Behaviour>();
-        var physics = new List<Behaviour>();
+        frameList.Clear();
+        physicsList.Clear();
         var scene = runtime.Scenes.Current;
-        if (scene is not null)
+        if (scene is null) return;
+        // In scene order: each object, then its children, as the scene's own walk goes.
+        walk.Clear();
+        for (int i = scene.RootList.Count - 1; i >= 0; i--) walk.Push(scene.RootList[i]);
+        while (walk.TryPop(out var o))
         {
-            foreach (var o in scene.AllObjects())
+            foreach (var c in o.Components)
             {
-                foreach (var c in o.Components)
-                {
-                    var (f, p) = Overrides(c.GetType());
-                    if (f) frames.Add(c);
-                    if (p) physics.Add(c);
-                }
+                var (f, p) = Overrides(c.GetType());
+                if (f) frameList.Add(c);
+                if (p) physicsList.Add(c);
             }
+            for (int i = o.ChildList.Count - 1; i >= 0; i--) walk.Push(o.ChildList[i]);
         }
-        frameList = frames.ToArray();
-        physicsList = physics.ToArray();
     }
 
     private static (bool frame, bool physics) Overrides(Type t)
@@ -188,8 +190,8 @@ public sealed class Lifecycle
     internal void Clear()
     {
         startQueue.Clear();
-        frameList = [];
-        physicsList = [];
+        frameList.Clear();
+        physicsList.Clear();
         orderDirty = true;
     }
 }

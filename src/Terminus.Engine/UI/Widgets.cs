@@ -55,7 +55,44 @@ public enum TextAlign
 /// <summary>A line (or lines) of text inside its rectangle.</summary>
 public sealed class Text : Behaviour
 {
-    public string Content { get; set; } = "";
+    private string content = "";
+    private char[] chars = [];
+    private int charCount;
+    private bool inChars;
+
+    /// <summary>The words. After <see cref="SetContent"/> the string is made the first time it is read.</summary>
+    public string Content
+    {
+        get
+        {
+            if (inChars)
+            {
+                content = new string(chars, 0, charCount);
+                inChars = false;
+            }
+            return content;
+        }
+        set
+        {
+            content = value ?? "";
+            inChars = false;
+        }
+    }
+
+    /// <summary>The words as they are held, without making a string of them.</summary>
+    public ReadOnlySpan<char> Chars => inChars ? chars.AsSpan(0, charCount) : content.AsSpan();
+
+    /// <summary>
+    /// Sets the words from characters kept in the label's own buffer: a readout that changes with a number many
+    /// times a second then leaves nothing behind.
+    /// </summary>
+    public void SetContent(ReadOnlySpan<char> words)
+    {
+        if (chars.Length < words.Length) chars = new char[Math.Max(words.Length, Math.Max(64, 2 * chars.Length))];
+        words.CopyTo(chars);
+        charCount = words.Length;
+        inChars = true;
+    }
 
     /// <summary>Height of the font in canvas units.</summary>
     public float Size { get; set; } = 28f;

@@ -1,7 +1,6 @@
 using System.Globalization;
 using Terminus.Engine;
 using Terminus.Engine.UI;
-using Terminus.Game.content;
 using Terminus.Game.state;
 
 namespace Terminus.Game.level;
@@ -44,21 +43,32 @@ public sealed class TimeerScript : Behaviour
             sec = 59;
         }
         var label = time!.GetComponent<Text>()!;
-        // The text changes once a second; building it only then keeps the frame free of garbage.
-        if (min == shownMin && (int)sec == shownSec && label.Content.Length > 0) return;
+        // The text changes once a second, written into the label's own buffer so the frame stays free of garbage.
+        if (min == shownMin && (int)sec == shownSec && label.Chars.Length > 0) return;
         shownMin = min;
         shownSec = (int)sec;
-        label.Content = Format(min, sec);
+        label.SetContent(clock.AsSpan(0, Write(min, shownSec, clock)));
     }
 
-    private static readonly TextCache<(int Min, int Sec)> Shown = new(k => Build(k.Min, k.Sec));
+    private readonly char[] clock = new char[32];
 
     /// <summary>The clock's text: two minute digits, " : ", two second digits.</summary>
-    public static string Format(int min, float sec) => Shown[(min, (int)sec)];
+    public static string Format(int min, float sec)
+    {
+        Span<char> words = stackalloc char[32];
+        return new string(words[..Write(min, (int)sec, words)]);
+    }
 
-    private static string Build(int min, int shown)
+    private static int Write(int min, int shown, Span<char> into)
     {
         var inv = CultureInfo.InvariantCulture;
-        return "0" + min.ToString(inv) + (shown > 9 ? " : " : " : 0") + shown.ToString(inv);
+        into[0] = '0';
+        min.TryFormat(into[1..], out int n, provider: inv);
+        n++;
+        var gap = shown > 9 ? " : " : " : 0";
+        gap.CopyTo(into[n..]);
+        n += gap.Length;
+        shown.TryFormat(into[n..], out int s, provider: inv);
+        return n + s;
     }
 }

@@ -32,13 +32,16 @@ public sealed class ChowkSignalManager : Behaviour
 
     private IEnumerator StartSignal()
     {
-        var phases = signalChowkType == 3 ? ThreeWay : FourWay;
-        for (int p = 0; p < phases.Length; p++)
+        // Round and round in the one routine: a new one for each cycle would leave garbage every time.
+        while (true)
         {
-            if (!Show(phases[p])) yield break;
-            yield return WaitFor(p % 2 == 1 ? 1 : p / 2 % 2 == 0 ? 0 : 2, DelayOf(p));
+            var phases = signalChowkType == 3 ? ThreeWay : FourWay;
+            for (int p = 0; p < phases.Length; p++)
+            {
+                if (!Show(phases[p])) yield break;
+                yield return WaitFor(p % 2 == 1 ? 1 : p / 2 % 2 == 0 ? 0 : 2, DelayOf(p));
+            }
         }
-        StartRoutine(StartSignal());
     }
 
     /// <summary>Phases alternate green and yellow; greens of heads 0 and 2 last greenLightDelay, of 1 and 3 RedLightDelay.</summary>

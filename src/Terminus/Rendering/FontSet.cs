@@ -63,9 +63,23 @@ public sealed class FontSet : IDisposable
             if (!Raylib.IsFontValid(f)) continue;
             Raylib.GenTextureMipmaps(ref f.Texture);
             Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
+            DropGlyphImages(f);
             return f;
         }
         return null;
+    }
+
+    /// <summary>
+    /// Lets go of each glyph's own image: they only went into the atlas, and text is drawn and measured from the
+    /// atlas and the glyphs' boxes.
+    /// </summary>
+    private static unsafe void DropGlyphImages(Font f)
+    {
+        for (int i = 0; i < f.GlyphCount; i++)
+        {
+            Raylib.UnloadImage(f.Glyphs[i].Image);
+            f.Glyphs[i].Image.Data = null;
+        }
     }
 
     public void Dispose()

@@ -47,6 +47,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly List<Group> liveGroups = new();
     private readonly Stack<Group> spareGroups = new();
     private int preparedMovables = -1;
+    private const int SpareGroups = 32;
+    private bool sparesMade;
     private readonly Dictionary<Sprite, Texture2D> spriteTextures = new(ReferenceEqualityComparer.Instance);
     private List<StaticChunk> chunks = new();
     private List<StaticChunk> casters = new();
@@ -54,7 +56,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private Scene? builtScene;
     private int builtVersion = -1;
     private readonly UiRenderer ui;
-    private readonly List<(float dist, SpriteRenderer s)> spriteOrder = new();
+    private readonly List<(float dist, SpriteRenderer s)> spriteOrder = new(64);
     private readonly List<VisibleChunk> visibleChunks = new();
     private readonly Vector4[] pointPos = new Vector4[MaxPointLights];
     private readonly Vector3[] pointCol = new Vector3[MaxPointLights];
@@ -721,12 +723,23 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         // Room for every batch and every instance that could join, so nothing grows its arrays in play; rounded up,
         // so a passenger or a car more than before does not make the town's batches anew.
-        liveGroups.Capacity = Math.Max(liveGroups.Capacity, groups.Count);
+        if (liveGroups.Capacity < groups.Count) liveGroups.Capacity = groups.Count + SpareGroups;
+        bool loading = !sparesMade;
+        if (loading)
+        {
+            // The first time, with the scene just loaded: batches to spare for things that show up in play (a
+            // passenger, a car of a colour not yet seen), so their first frame makes none.
+            sparesMade = true;
+            groups.EnsureCapacity(groups.Count + SpareGroups);
+            while (spareGroups.Count < SpareGroups) spareGroups.Push(new Group());
+        }
         foreach (var g in groups.Values)
         {
-            int room = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(1, g.Needed));
-            if (g.Transforms.Length < g.Needed) Array.Resize(ref g.Transforms, room);
-            if (g.ShadowTransforms.Length < g.Needed) Array.Resize(ref g.ShadowTransforms, room);
+            // At load, room for twice what the scene holds and a few more, so the passengers and cars that come later fit.
+            int want = loading ? 2 * g.Needed + 8 : g.Needed;
+            int room = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(1, want));
+            if (g.Transforms.Length < want) Array.Resize(ref g.Transforms, room);
+            if (g.ShadowTransforms.Length < want) Array.Resize(ref g.ShadowTransforms, room);
         }
     }
 
@@ -750,6 +763,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         chunks = scene is null ? new() : StaticBatcher.Build(reg.Static, referenceFocal, runtime.Log.Warning);
         RebuildCasters(scene is null ? null : reg);
         visibleChunks.Capacity = Math.Max(visibleChunks.Capacity, chunks.Count);
+        if (scene != builtScene) sparesMade = false;
         builtScene = scene;
         builtVersion = reg.StaticVersion;
         // Groups key on materials of the old scene; let them go.

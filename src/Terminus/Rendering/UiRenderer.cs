@@ -39,7 +39,7 @@ internal sealed class UiRenderer(FontSet fonts, Func<Sprite, Texture2D> textures
                 TextsUnder(r.X, r.Y, r.Right, r.Bottom);
                 DrawSketch(sketch, r, k);
             }
-            if (e.Text is { IsActiveAndEnabled: true } txt && txt.Content.Length > 0) Defer(txt, r, k * e.Rect.Scale);
+            if (e.Text is { IsActiveAndEnabled: true } txt && txt.Chars.Length > 0) Defer(txt, r, k * e.Rect.Scale);
         }
         DrawTexts();
         Rlgl.DrawRenderBatchActive();
@@ -254,7 +254,7 @@ internal sealed class UiRenderer(FontSet fonts, Func<Sprite, Texture2D> textures
 
     private readonly record struct PendingText(Text Text, UIRect Rect, float Scale, float X0, float Y0, float X1, float Y1);
 
-    private readonly List<PendingText> pendingTexts = new();
+    private readonly List<PendingText> pendingTexts = new(128);
 
     /// <summary>
     /// Texts wait to be drawn together, after the panels, so the GL is not switched between the fonts' and the
@@ -266,7 +266,7 @@ internal sealed class UiRenderer(FontSet fonts, Func<Sprite, Texture2D> textures
         float size = MathF.Max(1, t.Size * k);
         var lines = Wrapped(t, font, size, size * 0.02f, r.Width);
         float widest = 0;
-        foreach (var (_, w) in lines) widest = MathF.Max(widest, w);
+        foreach (var (_, _, w) in lines) widest = MathF.Max(widest, w);
         float blockH = size * 1.15f * (lines.Count - 1) + size;
         // Wider or taller than its box only when it overflows; the shadow's offset and a pixel's rounding beside.
         float padX = MathF.Max(0, widest - r.Width) + size * 0.05f + 2, padY = MathF.Max(0, blockH - r.Height) + size * 0.05f + 2;
@@ -303,29 +303,58 @@ internal sealed class UiRenderer(FontSet fonts, Func<Sprite, Texture2D> textures
         var shadow = new Color((byte)0, (byte)0, (byte)0, (byte)(color.A * 0.45f));
         for (int i = 0; i < lines.Count; i++)
         {
-            var (line, w) = lines[i];
+            var (start, length, w) = lines[i];
             float x = col switch { 0 => r.X, 1 => r.X + (r.Width - w) / 2, _ => r.Right - w };
             // Whole pixels keep glyph edges sharp.
             var pos = new Vector2(MathF.Round(x), MathF.Round(y));
-            if (t.Shadow) Raylib.DrawTextEx(font, line, pos + new Vector2(MathF.Max(1, size * 0.05f)), size, spacing, shadow);
-            Raylib.DrawTextEx(font, line, pos, size, spacing, color);
+            var line = Terminated(t.Chars.Slice(start, length));
+            if (t.Shadow) DrawLine(font, line, pos + new Vector2(MathF.Max(1, size * 0.05f)), size, spacing, shadow);
+            DrawLine(font, line, pos, size, spacing, color);
             y += lineH;
         }
     }
 
-    private sealed class Wrapping
+    // raylib takes UTF-8 ending in a zero; words are turned into it here rather than into a new array each time.
+    private byte[] utf8 = new byte[256];
+
+    private ReadOnlySpan<byte> Terminated(ReadOnlySpan<char> words)
     {
-        public string Content = "";
-        public float Size, Spacing, Width;
-        public uint FontTexture;
-        public readonly List<(string line, float width)> Lines = new();
+        int most = System.Text.Encoding.UTF8.GetMaxByteCount(words.Length) + 1;
+        if (utf8.Length < most) utf8 = new byte[Math.Max(most, 2 * utf8.Length)];
+        int n = System.Text.Encoding.UTF8.GetBytes(words, utf8);
+        utf8[n] = 0;
+        return utf8.AsSpan(0, n + 1);
     }
 
-    private readonly Dictionary<Text, Wrapping> wrapped = new(ReferenceEqualityComparer.Instance);
-
-    /// <summary>A text's lines and their widths, worked out again only when its content, size or box changes.</summary>
-    private List<(string line, float width)> Wrapped(Text t, Font font, float size, float spacing, float width)
+    private static unsafe void DrawLine(Font font, ReadOnlySpan<byte> line, Vector2 pos, float size, float spacing, Color color)
     {
+        fixed (byte* p = line) Raylib.DrawTextEx(font, (sbyte*)p, pos, size, spacing, color);
+    }
+
+    private unsafe float Measure(Font font, ReadOnlySpan<char> words, float size, float spacing)
+    {
+        fixed (byte* p = Terminated(words)) return Raylib.MeasureTextEx(font, (sbyte*)p, size, spacing).X;
+    }
+
+    private sealed class Wrapping
+    {
+        public char[] Seen = [];
+        public int SeenLength;
+        public float Size, Spacing, Width;
+        public uint FontTexture;
+        public readonly List<(int start, int length, float width)> Lines = new();
+    }
+
+    // Sized for every text of a scene, so one first shown mid-drive (a notice) does not grow it.
+    private readonly Dictionary<Text, Wrapping> wrapped = new(256, ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// A text's lines (where each starts in its words, how long it is, how wide) worked out again only when its
+    /// words, size or box change, and then without making strings.
+    /// </summary>
+    private List<(int start, int length, float width)> Wrapped(Text t, Font font, float size, float spacing, float width)
+    {
+        var words = t.Chars;
         if (!wrapped.TryGetValue(t, out var w))
         {
             // Texts of scenes gone by are dropped now and then rather than tracked.
@@ -333,55 +362,74 @@ internal sealed class UiRenderer(FontSet fonts, Func<Sprite, Texture2D> textures
             wrapped[t] = w = new Wrapping();
         }
         else if (w.Size == size && w.Spacing == spacing && w.Width == width && w.FontTexture == font.Texture.Id
-            && string.Equals(w.Content, t.Content, StringComparison.Ordinal))
+            && words.SequenceEqual(w.Seen.AsSpan(0, w.SeenLength)))
         {
             return w.Lines;
         }
-        (w.Content, w.Size, w.Spacing, w.Width, w.FontTexture) = (t.Content, size, spacing, width, font.Texture.Id);
+        if (w.Seen.Length < words.Length) w.Seen = new char[Math.Max(words.Length, Math.Max(64, 2 * w.Seen.Length))];
+        words.CopyTo(w.Seen);
+        (w.SeenLength, w.Size, w.Spacing, w.Width, w.FontTexture) = (words.Length, size, spacing, width, font.Texture.Id);
         w.Lines.Clear();
-        // The common case (a readout that changes every frame) is one line that fits: no splitting.
-        if (!t.Content.Contains('\n', StringComparison.Ordinal))
-        {
-            float whole = Raylib.MeasureTextEx(font, t.Content, size, spacing).X;
-            if (whole <= width || !t.Content.Contains(' ', StringComparison.Ordinal))
-            {
-                w.Lines.Add((t.Content, whole));
-                return w.Lines;
-            }
-        }
-        foreach (var line in Wrap(font, t.Content, size, spacing, width))
-            w.Lines.Add((line, Raylib.MeasureTextEx(font, line, size, spacing).X));
+        var measure = new FontMeasure(this, font, size, spacing);
+        Wrap(words, width, ref measure, w.Lines);
         return w.Lines;
     }
 
-    /// <summary>Splits at line breaks, then wraps any line wider than the box at spaces.</summary>
-    private static List<string> Wrap(Font font, string text, float size, float spacing, float width)
+    internal interface ILineMeasure
     {
-        var result = new List<string>();
-        foreach (var line in text.Split('\n'))
+        float Width(ReadOnlySpan<char> line);
+    }
+
+    private readonly struct FontMeasure(UiRenderer owner, Font font, float size, float spacing) : ILineMeasure
+    {
+        public float Width(ReadOnlySpan<char> line) => owner.Measure(font, line, size, spacing);
+    }
+
+    /// <summary>Splits at line breaks, then wraps any line wider than the box at spaces.</summary>
+    internal static void Wrap<TMeasure>(ReadOnlySpan<char> text, float width, ref TMeasure measure, List<(int start, int length, float width)> into)
+        where TMeasure : struct, ILineMeasure
+    {
+        int from = 0;
+        while (true)
         {
-            if (Raylib.MeasureTextEx(font, line, size, spacing).X <= width || !line.Contains(' ', StringComparison.Ordinal))
+            int end = text[from..].IndexOf('\n');
+            end = end < 0 ? text.Length : from + end;
+            var line = text[from..end];
+            float whole = measure.Width(line);
+            if (whole <= width || !line.Contains(' '))
             {
-                result.Add(line);
-                continue;
+                into.Add((from, line.Length, whole));
             }
-            string current = "";
-            foreach (var word in line.Split(' '))
+            else
             {
-                string trial = current.Length == 0 ? word : current + " " + word;
-                if (current.Length > 0 && Raylib.MeasureTextEx(font, trial, size, spacing).X > width)
+                // A wrapped line is words joined by the one space between each, so it is a stretch of the text.
+                int start = 0, stop = 0, word = 0;
+                float taken = 0;
+                while (true)
                 {
-                    result.Add(current);
-                    current = word;
+                    int space = line[word..].IndexOf(' ');
+                    int wordEnd = space < 0 ? line.Length : word + space;
+                    if (stop == start)
+                    {
+                        (start, stop, taken) = (word, wordEnd, measure.Width(line[word..wordEnd]));
+                    }
+                    else if (measure.Width(line[start..wordEnd]) is float trial && trial <= width)
+                    {
+                        (stop, taken) = (wordEnd, trial);
+                    }
+                    else
+                    {
+                        into.Add((from + start, stop - start, taken));
+                        (start, stop, taken) = (word, wordEnd, measure.Width(line[word..wordEnd]));
+                    }
+                    if (wordEnd == line.Length) break;
+                    word = wordEnd + 1;
                 }
-                else
-                {
-                    current = trial;
-                }
+                into.Add((from + start, stop - start, taken));
             }
-            result.Add(current);
+            if (end == text.Length) return;
+            from = end + 1;
         }
-        return result;
     }
 
     private static Color ToColor(Rgba c)

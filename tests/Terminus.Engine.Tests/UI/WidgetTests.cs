@@ -344,3 +344,26 @@ public class SceneClickTests
         public SceneObject? Pick(WorldRay ray, float maxDistance) => o;
     }
 }
+
+public class TextContentTests
+{
+    [Fact]
+    public void Words_set_from_characters_read_back_whichever_way_was_last()
+    {
+        Text text = null!;
+        _ = new UITestScene((t, _) => text = t.Canvas.CreateChild("Label").AddComponent<Text>());
+        text.Content = "PARKING";
+        var buffer = "PULL FORWARD 1.2 m".ToCharArray();
+        text.SetContent(buffer);
+        // The label keeps its own copy: the caller writes the next words into the same buffer.
+        buffer[13] = '9';
+        Assert.Equal("PULL FORWARD 1.2 m", text.Content);
+        text.SetContent("BACK UP 0.4 m");
+        Assert.Equal("BACK UP 0.4 m", text.Chars.ToString());
+        Assert.Equal("BACK UP 0.4 m", text.Content);
+        text.Content = "LINE UP";
+        Assert.Equal("LINE UP", text.Chars.ToString());
+        text.SetContent("");
+        Assert.Equal("", text.Content);
+    }
+}

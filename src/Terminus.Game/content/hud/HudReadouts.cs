@@ -100,6 +100,7 @@ public sealed class DriveStatus : Behaviour
     private SceneObject? front, rear;
     private LineUpHint.Moves shown;
     private bool lining;
+    private readonly char[] words = new char[LineUpHint.MaxLength];
 
     protected override void OnStart()
     {
@@ -139,7 +140,7 @@ public sealed class DriveStatus : Behaviour
             if (lining && moves == shown) return;
             lining = true;
             shown = moves;
-            barLabel.Content = LineUpHint.Words(moves);
+            barLabel.SetContent(words.AsSpan(0, LineUpHint.Write(moves, words)));
             return;
         }
         if (nowLining == lining) return;
