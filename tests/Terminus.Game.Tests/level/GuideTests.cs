@@ -100,6 +100,22 @@ public class GuideTests
         Assert.Equal(Rgba.White, card.Color);
     }
 
+    /// <summary>Stopped alongside the pickup bay a metre and a half out, on no pad: the bar still comes up and says which way.</summary>
+    [Fact]
+    public void A_bus_in_its_bay_on_no_pad_is_shown_the_line_up_bar()
+    {
+        var (rt, keys, scene) = Driving();
+        var bus = scene.FindWithTag("Player")!;
+        var spot = SpotGuide.SpotOf(scene.FindComponent<SpotGuide>()!.spots)!;
+        var bar = scene.AllObjects().Single(o => o.Name == "parkingbarback");
+        bus.GetComponent<RigidBody>()!.Velocity = Vector3.Zero;
+        bus.Transform.Rotation = spot.Transform.Rotation;
+        bus.Transform.Position = spot.Transform.TransformPoint(new Vector3(-1.5f, 0f, 0f)) with { Y = bus.Transform.Position.Y };
+        rt.RunFrames(3);
+        Assert.True(bar.ActiveSelf);
+        Assert.Contains("\u2192", bar.FindChild("label")!.GetComponent<Text>()!.Content, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void Over_the_centre_line_the_card_says_to_keep_right_and_back_in_lane_it_guides_again()
     {

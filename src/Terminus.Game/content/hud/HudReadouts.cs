@@ -97,6 +97,7 @@ public sealed class DriveStatus : Behaviour
     public const float NearBay = 9f;
 
     private checkparking? detector;
+    private level.SpotGuide? guide;
     private SceneObject? front, rear;
     private LineUpHint.Moves shown;
     private bool lining;
@@ -124,16 +125,19 @@ public sealed class DriveStatus : Behaviour
             rear = pedals?.Object.FindChild(BusFactory.RearSensorName);
         }
         int flags = detector?.FlagsUp ?? 0;
-        // Once the bus has touched a bay's marks, the bar stays up while it manoeuvres there, so the words can
-        // say which way to go even when a sensor has slid off its pad.
-        bool near = detector?.CurrentSpot is { } at && at.GetChild(0) is { ActiveInHierarchy: true }
-            && Vector3.DistanceSquared(at.Transform.Position, detector.Object.Transform.Position) < NearBay * NearBay;
+        // Once the bus has touched a bay's marks, or stands alongside the one it is sent to, the bar stays up while it
+        // manoeuvres there, so the words can say which way to go even with no sensor on its pad: a bus stopped half
+        // a metre off in the box touches none of them.
+        guide ??= Object.Scene.FindComponent<level.SpotGuide>();
+        var target = detector?.CurrentSpot ?? (guide is null ? null : level.SpotGuide.SpotOf(guide.spots));
+        bool near = detector is not null && target is not null && target.GetChild(0) is { ActiveInHierarchy: true }
+            && Vector3.DistanceSquared(target.Transform.Position, detector.Object.Transform.Position) < NearBay * NearBay;
         bool show = flags > 0 || bar.FillAmount > 0f || near;
         if (barBack.ActiveSelf != show) barBack.SetActive(show);
         // Short of all four marks the bar says which way each end still has to go; on them it fills.
         bool nowLining = flags < 4 && bar.FillAmount <= 0f;
         if (barLabel is null) return;
-        if (nowLining && detector!.CurrentSpot is { } spot && front is not null && rear is not null)
+        if (nowLining && target is { } spot && front is not null && rear is not null)
         {
             var moves = LineUpHint.Measure(spot.Transform.InverseTransformPoint(front.Transform.Position),
                 spot.Transform.InverseTransformPoint(rear.Transform.Position));
