@@ -255,6 +255,7 @@ public sealed class SpotGuide : Behaviour
     }
 
     private content.hud.SignalCue? cue;
+    private bool cueSought;
 
     /// <summary>Nearer its stop line than this, metres, a bus is told of the red light ahead of it.</summary>
     public const float RedLightMetres = 30f;
@@ -265,7 +266,7 @@ public sealed class SpotGuide : Behaviour
     /// </summary>
     private RouteAdvice? RedAhead(SceneObject bus)
     {
-        cue ??= Object.Scene.FindComponent<content.hud.SignalCue>();
+        if (!cueSought) (cue, cueSought) = (Object.Scene.FindComponent<content.hud.SignalCue>(), true);
         if (cue is not { ShowsRed: true }) return null;
         if (coached?.Name != bus.Name) coached = BusCatalog.Named(bus.Name);
         float nose = coached is null ? 6f : coached.Length / 2f;

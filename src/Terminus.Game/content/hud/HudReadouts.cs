@@ -98,6 +98,7 @@ public sealed class DriveStatus : Behaviour
 
     private checkparking? detector;
     private level.SpotGuide? guide;
+    private bool guideSought;
     private SceneObject? front, rear;
     private LineUpHint.Moves shown;
     private bool lining;
@@ -128,7 +129,8 @@ public sealed class DriveStatus : Behaviour
         // Once the bus has touched a bay's marks, or stands alongside the one it is sent to, the bar stays up while it
         // manoeuvres there, so the words can say which way to go even with no sensor on its pad: a bus stopped half
         // a metre off in the box touches none of them.
-        guide ??= Object.Scene.FindComponent<level.SpotGuide>();
+        // Looked for once: the search walks the whole scene.
+        if (!guideSought) (guide, guideSought) = (Object.Scene.FindComponent<level.SpotGuide>(), true);
         var target = detector?.CurrentSpot ?? (guide is null ? null : level.SpotGuide.SpotOf(guide.spots));
         bool near = detector is not null && target is not null && target.GetChild(0) is { ActiveInHierarchy: true }
             && Vector3.DistanceSquared(target.Transform.Position, detector.Object.Transform.Position) < NearBay * NearBay;
